@@ -1,0 +1,192 @@
+using System.CommandLine;
+using System.Diagnostics;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>The command line: "play" (the default) opens the window; "sim" runs headless and dumps the state.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitBadInput = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var root = new RootCommand("Sawdust Summit: chop, craft and climb to the top before your rivals.");
+        var play = new Command("play", "Open the game's window (the default).");
+        var sim = new Command("sim", "Run a scene headless at a fixed frame time and write a dump.");
+
+        var playOptions = new CommonOptions(requireScene: false);
+        playOptions.AddTo(root);
+        var playSub = new CommonOptions(requireScene: false);
+        playSub.AddTo(play);
+        var simOptions = new CommonOptions(requireScene: true);
+        simOptions.AddTo(sim);
+        var seconds = new Option<double>("--seconds") { Description = "Unscaled seconds to run.", DefaultValueFactory = _ => 10 };
+        var fps = new Option<int>("--fps") { Description = "Frames per second (fixed frame time 1/F).", DefaultValueFactory = _ => 60 };
+        var input = new Option<string?>("--input") { Description = "JSON file of timed touch and press events." };
+        var seed = new Option<int>("--seed") { Description = "Seed of the random generator.", DefaultValueFactory = _ => 1 };
+        var dump = new Option<string?>("--dump") { Description = "Write the final state as JSON to this file." };
+        sim.Options.Add(seconds);
+        sim.Options.Add(fps);
+        sim.Options.Add(input);
+        sim.Options.Add(seed);
+        sim.Options.Add(dump);
+        root.Subcommands.Add(play);
+        root.Subcommands.Add(sim);
+
+        int code = ExitOk;
+        root.SetAction(r => code = Play(playOptions.Read(r), stderr));
+        play.SetAction(r => code = Play(playSub.Read(r), stderr));
+        sim.SetAction(r => code = Sim(simOptions.Read(r), r.GetValue(seconds), r.GetValue(fps), r.GetValue(input),
+            r.GetValue(seed), r.GetValue(dump), stderr));
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            stderr.WriteLine($"sawdust: {parsed.Errors[0].Message} (see --help)");
+            return ExitBadInput;
+        }
+        var config = new InvocationConfiguration { Output = stdout, Error = stderr };
+        int rc = parsed.Invoke(config);
+        return rc != 0 ? rc : code;
+    }
+
+    private sealed class CommonOptions
+    {
+        private readonly Option<string?> _scene;
+        private readonly Option<string?> _prefs = new("--prefs") { Description = "Folder of the saved progress (default: the user's data folder)." };
+        private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the autopilot play." };
+        private readonly Option<string?> _content = new("--content") { Description = "Content folder (default: the one beside the game)." };
+
+        public CommonOptions(bool requireScene)
+        {
+            _scene = new Option<string?>("--scene")
+            {
+                Description = "Scene of the build list, by name or build index.",
+                Required = requireScene,
+            };
+        }
+
+        public void AddTo(Command c)
+        {
+            c.Options.Add(_scene);
+            c.Options.Add(_prefs);
+            c.Options.Add(_autoplay);
+            c.Options.Add(_content);
+        }
+
+        public (string? Scene, string? Prefs, bool Autoplay, string? Content) Read(ParseResult r) =>
+            (r.GetValue(_scene), r.GetValue(_prefs), r.GetValue(_autoplay), r.GetValue(_content));
+    }
+
+    /// <summary>Builds the stage and resolves the start scene; null with a message on bad input.</summary>
+    private static (Stage? Stage, int Scene) Prepare((string? Scene, string? Prefs, bool Autoplay, string? Content) o, int seed, TextWriter stderr)
+    {
+        string contentRoot = o.Content ?? ContentLibrary.FindDefaultRoot();
+        if (!File.Exists(Path.Combine(contentRoot, "build.json")))
+        {
+            stderr.WriteLine($"sawdust: {Path.Combine(contentRoot, "build.json")}: the content folder has no build list");
+            return (null, -1);
+        }
+        string prefsFolder = o.Prefs ?? Preferences.DefaultFolder();
+        if (File.Exists(prefsFolder))
+        {
+            stderr.WriteLine($"sawdust: --prefs {prefsFolder}: is a file, expected a folder");
+            return (null, -1);
+        }
+        var prefs = Preferences.Open(prefsFolder, line => stderr.WriteLine("sawdust: " + line));
+        var stage = GameSetup.CreateStage(contentRoot, prefs, seed);
+        int index;
+        if (o.Scene is not null)
+        {
+            index = stage.Content!.ResolveScene(o.Scene);
+            if (index < 0)
+            {
+                stderr.WriteLine($"sawdust: --scene {o.Scene}: not in the build list ({string.Join(", ", stage.Content.BuildList)}) and not a build index 0 to {stage.Content.BuildList.Count - 1}");
+                return (null, -1);
+            }
+        }
+        else
+        {
+            index = GameSetup.StoredLevel(stage);
+        }
+        if (o.Autoplay)
+        {
+            new Autopilot().Attach(stage);
+        }
+        return (stage, index);
+    }
+
+    private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, TextWriter stderr)
+    {
+        var (stage, index) = Prepare(o, 1, stderr);
+        if (stage is null)
+        {
+            return ExitBadInput;
+        }
+        if (!WindowProbe.DisplayAvailable())
+        {
+            stderr.WriteLine("sawdust: no display available (set DISPLAY, or run the headless simulator: sawdust sim --scene Lvl1)");
+            return ExitBadInput;
+        }
+        try
+        {
+            stage.LoadSceneNow(index);
+        }
+        catch (SceneDataException e)
+        {
+            stderr.WriteLine("sawdust: " + e.Message);
+            return ExitBadInput;
+        }
+        stage.Log.Echo = stderr;
+        return WindowHost.Run(stage);
+    }
+
+    private static int Sim((string? Scene, string? Prefs, bool Autoplay, string? Content) o, double seconds, int fps,
+        string? inputFile, int seed, string? dumpFile, TextWriter stderr)
+    {
+        if (!(seconds >= 0) || double.IsInfinity(seconds))
+        {
+            stderr.WriteLine($"sawdust: --seconds {seconds}: expected 0 or more");
+            return ExitBadInput;
+        }
+        if (fps is < 1 or > 1000)
+        {
+            stderr.WriteLine($"sawdust: --fps {fps}: expected 1 to 1000");
+            return ExitBadInput;
+        }
+        var (stage, index) = Prepare(o, seed, stderr);
+        if (stage is null)
+        {
+            return ExitBadInput;
+        }
+        var wall = Stopwatch.StartNew();
+        try
+        {
+            var events = inputFile is null ? new List<SimEvent>() : Simulator.ReadInput(inputFile);
+            stage.LoadSceneNow(index);
+            Simulator.Run(stage, seconds, fps, events);
+        }
+        catch (SceneDataException e)
+        {
+            stderr.WriteLine("sawdust: " + e.Message);
+            return ExitBadInput;
+        }
+        if (dumpFile is not null)
+        {
+            try
+            {
+                SceneDump.Write(stage, dumpFile, wall.Elapsed.TotalSeconds);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"sawdust: --dump {dumpFile}: cannot write ({e.Message})");
+                return ExitBadInput;
+            }
+        }
+        return ExitOk;
+    }
+}

@@ -1,0 +1,120 @@
+namespace SawdustSummit.Runtime;
+
+/// <summary>Where sound goes: the window host installs a real device; otherwise everything is silent.</summary>
+public interface IAudioBackend
+{
+    void PlayOneShot(string clip, float volume);
+    void PlayLoop(string clip, float volume);
+    void Pause();
+    void Resume();
+    void Stop();
+    void SetMuted(bool muted);
+}
+
+/// <summary>The stage's audio. With no device it records what would have played (tests read it) and stays silent.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<string> _played = new();
+
+    public IAudioBackend? Backend { get; set; }
+
+    /// <summary>Clips started so far, one-shots and loops, for tests and dumps.</summary>
+    public IReadOnlyList<string> Played => _played;
+
+    public bool Muted { get; private set; }
+
+    public void SetMuted(bool muted)
+    {
+        Muted = muted;
+        Backend?.SetMuted(muted);
+    }
+
+    public void PlayOneShot(string clip, float volume = 1f)
+    {
+        _played.Add(clip);
+        Backend?.PlayOneShot(clip, volume);
+    }
+
+    internal void PlayLoop(string clip, float volume)
+    {
+        _played.Add(clip);
+        Backend?.PlayLoop(clip, volume);
+    }
+
+    internal void Pause() => Backend?.Pause();
+    internal void Resume() => Backend?.Resume();
+    internal void Stop() => Backend?.Stop();
+}
+
+/// <summary>The names of the clips synthesized in code.</summary>
+public static class AudioClips
+{
+    public static readonly string[] Names = { "pickup", "chop", "combine", "coin", "win", "lose", "click", "music" };
+
+    public static bool Has(string name) => Array.IndexOf(Names, name) >= 0;
+}
+
+/// <summary>One source playing its clip, with pause, resume and one-shots.</summary>
+public sealed class AudioSource : Component
+{
+    public string clip = "";
+    public bool loop;
+    public float volume = 1f;
+    public bool playOnSetUp;
+
+    private bool _started;
+
+    public bool IsPlaying { get; private set; }
+
+    public void Play()
+    {
+        if (string.IsNullOrEmpty(clip))
+        {
+            return;
+        }
+        IsPlaying = true;
+        if (loop)
+        {
+            Scene.Audio.PlayLoop(clip, volume);
+        }
+        else
+        {
+            Scene.Audio.PlayOneShot(clip, volume);
+        }
+    }
+
+    public void PlayOneShot(string oneShot) => Scene.Audio.PlayOneShot(oneShot, volume);
+
+    public void Pause()
+    {
+        IsPlaying = false;
+        Scene.Audio.Pause();
+    }
+
+    public void Resume()
+    {
+        IsPlaying = true;
+        Scene.Audio.Resume();
+    }
+
+    internal override void ActivityChanged(bool active)
+    {
+        if (active && playOnSetUp && !_started)
+        {
+            _started = true;
+            Play();
+        }
+    }
+
+    internal override void Attach()
+    {
+        if (IsActiveAndEnabled && playOnSetUp && !_started)
+        {
+            _started = true;
+            Play();
+        }
+    }
+
+    public override string? CheckData() =>
+        clip.Length == 0 || AudioClips.Has(clip) ? null : $"unknown clip '{clip}'";
+}

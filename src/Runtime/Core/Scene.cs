@@ -1,0 +1,489 @@
+using System.Numerics;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// One loaded scene: its objects, its components in creation order, and the per-scene services
+/// (physics, navigation, scheduling, tweens). Stage-wide services (time, input, preferences, audio,
+/// log, random, scene loading) are reached through <see cref="Stage"/> and forwarded here.
+/// </summary>
+public sealed partial class Scene
+{
+    internal readonly List<SceneObject> RootList = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingSetUp = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _removeQueue = new();
+    private readonly List<Component> _unattached = new();
+    private bool _built;
+    private int _batchDepth;
+
+    public Scene(Stage stage, string name, int buildIndex)
+    {
+        Stage = stage;
+        Name = name;
+        BuildIndex = buildIndex;
+        Scheduler = new Scheduler(this);
+        Tweens = new TweenSystem();
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+    }
+
+    public Stage Stage { get; }
+    public string Name { get; }
+    /// <summary>Index in the build list, or -1 for scenes made in code.</summary>
+    public int BuildIndex { get; }
+
+    public Scheduler Scheduler { get; }
+    public TweenSystem Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public NavigationWorld Navigation { get; }
+
+    public Clock Time => Stage.Time;
+    public Preferences Preferences => Stage.Preferences;
+    public GameRandom Random => Stage.Random;
+    public GameLog Log => Stage.Log;
+    public TouchInput Input => Stage.Input;
+    public AudioSystem Audio => Stage.Audio;
+
+    public IReadOnlyList<SceneObject> Roots => RootList;
+    public IReadOnlyList<Component> AllComponents => _components;
+    internal bool IsBuilt => _built;
+
+    internal int RootIndex(SceneObject o) => RootList.IndexOf(o);
+
+    // ---------------------------------------------------------------- creation
+
+    /// <summary>Creates an empty object at the root (or under <paramref name="parent"/>, local pose zero).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        RootList.Add(o);
+        if (parent is not null)
+        {
+            o.SetParent(parent, keepWorldPose: false);
+        }
+        return o;
+    }
+
+    /// <summary>Creates an object from a template at a world pose, at the root or under a parent.</summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var o = template.Build(this, parent);
+        o.Position = position;
+        o.Rotation = rotation;
+        return o;
+    }
+
+    /// <summary>Creates an object from a template under a parent, keeping the template's local pose.</summary>
+    public SceneObject Spawn(Template template, SceneObject parent) => template.Build(this, parent);
+
+    /// <summary>Marks the scene as built: runs the creation step of every behaviour present.</summary>
+    internal void FinishBuild()
+    {
+        _built = true;
+        AttachPending();
+    }
+
+    /// <summary>While a batch is open, added components wait: fields and references are bound first,
+    /// then every creation step runs in order when the outermost batch closes.</summary>
+    internal void BeginBatch() => _batchDepth++;
+
+    internal void EndBatch()
+    {
+        if (--_batchDepth == 0 && _built)
+        {
+            AttachPending();
+        }
+    }
+
+    private void AttachPending()
+    {
+        // Creation steps may add components of their own; they join the end of the list.
+        for (int i = 0; i < _unattached.Count; i++)
+        {
+            if (!_unattached[i].IsRemoved)
+            {
+                AttachComponent(_unattached[i]);
+            }
+        }
+        _unattached.Clear();
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (c is Behaviour b)
+        {
+            _behaviours.Add(b);
+        }
+        if (_built && _batchDepth == 0)
+        {
+            AttachComponent(c);
+        }
+        else
+        {
+            _unattached.Add(c);
+        }
+    }
+
+    private void AttachComponent(Component c)
+    {
+        c.Attach();
+        if (c is Behaviour b && !b.Created)
+        {
+            b.Created = true;
+            b.OnCreate();
+            if (b.IsActiveAndEnabled)
+            {
+                b.OnEnabled();
+                QueueSetUp(b);
+            }
+        }
+    }
+
+    private void QueueSetUp(Behaviour b)
+    {
+        if (!b.SetUpDone && !_pendingSetUp.Contains(b))
+        {
+            _pendingSetUp.Add(b);
+        }
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c.Enabled && c.Owner.ActiveInHierarchy)
+        {
+            c.ActivityChanged(false);
+        }
+        c.Detach();
+        _removeQueue.Add(c);
+    }
+
+    // ---------------------------------------------------------------- activity
+
+    internal void NotifyActivation(SceneObject root, bool active)
+    {
+        if (!_built)
+        {
+            return;
+        }
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (o != root && !o.ActiveSelf)
+            {
+                continue; // stays inactive either way (its own flag is off)
+            }
+            foreach (var c in o.Components)
+            {
+                if (c.Enabled && !c.IsRemoved)
+                {
+                    NotifyComponentActivity(c, active);
+                }
+            }
+        }
+    }
+
+    internal void NotifyComponentActivity(Component c, bool active)
+    {
+        if (!_built)
+        {
+            return;
+        }
+        c.ActivityChanged(active);
+        if (active && c is Behaviour b && b.Created)
+        {
+            QueueSetUp(b);
+        }
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys the object and its descendants at the end of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o is null || !o.IsAlive || o.IsDestroying)
+        {
+            return;
+        }
+        foreach (var d in o.SelfAndDescendants())
+        {
+            d.IsDestroying = true;
+        }
+        _destroyQueue.Add(o);
+    }
+
+    /// <summary>Runs the destroys asked for during the frame.</summary>
+    internal void FlushDestroys()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (!o.IsAlive)
+            {
+                continue;
+            }
+            var all = o.SelfAndDescendants().ToList();
+            foreach (var d in all)
+            {
+                foreach (var c in d.Components)
+                {
+                    if (!c.IsRemoved)
+                    {
+                        if (c.IsActiveAndEnabled && c is Behaviour bh && bh.Created)
+                        {
+                            bh.OnDisabled();
+                        }
+                        c.Detach();
+                        c.IsRemoved = true;
+                    }
+                }
+            }
+            Tweens.KillAllUnder(all);
+            Scheduler.DropOwnersOf(all);
+            o.DetachFromParentForDestroy();
+            foreach (var d in all)
+            {
+                d.IsAlive = false;
+            }
+        }
+        _destroyQueue.Clear();
+        if (_removeQueue.Count > 0 || _components.Any(c => c.IsRemoved))
+        {
+            foreach (var c in _removeQueue)
+            {
+                c.Owner.DropRemovedComponents();
+            }
+            _removeQueue.Clear();
+            _components.RemoveAll(c => c.IsRemoved);
+            _behaviours.RemoveAll(b => b.IsRemoved);
+            _pendingSetUp.RemoveAll(b => b.IsRemoved);
+        }
+    }
+
+    /// <summary>Destroys everything (scene unload) except objects kept across loads.</summary>
+    internal List<SceneObject> Unload()
+    {
+        var kept = RootList.Where(r => r.KeepAcrossLoads && r.IsAlive).ToList();
+        foreach (var r in RootList.ToArray())
+        {
+            if (!kept.Contains(r))
+            {
+                Destroy(r);
+            }
+        }
+        FlushDestroys();
+        foreach (var r in kept)
+        {
+            RootList.Remove(r);
+        }
+        Physics.Dispose();
+        return kept;
+    }
+
+    /// <summary>Moves objects kept across a load into this scene.</summary>
+    internal void Adopt(IEnumerable<SceneObject> kept)
+    {
+        foreach (var r in kept)
+        {
+            RootList.Add(r);
+            foreach (var o in r.SelfAndDescendants())
+            {
+                o.Scene = this;
+                foreach (var c in o.Components)
+                {
+                    _components.Add(c);
+                    if (c is Behaviour b)
+                    {
+                        _behaviours.Add(b);
+                    }
+                    c.Attach();
+                }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- frame phases (called by Stage)
+
+    internal void RunSetUps()
+    {
+        // A set-up may enable further behaviours; they set up in this same pass.
+        for (int i = 0; i < _pendingSetUp.Count; i++)
+        {
+            var b = _pendingSetUp[i];
+            if (b.Created && !b.SetUpDone && b.IsActiveAndEnabled)
+            {
+                b.SetUpDone = true;
+                b.OnSetUp();
+            }
+        }
+        _pendingSetUp.RemoveAll(b => b.SetUpDone || b.IsRemoved);
+    }
+
+    internal void RunPhysicsStepCalls()
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.SetUpDone && b.IsActiveAndEnabled)
+            {
+                b.OnPhysicsStep();
+            }
+        }
+    }
+
+    internal void RunFrameCalls()
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.SetUpDone && b.IsActiveAndEnabled)
+            {
+                b.OnFrame();
+            }
+        }
+    }
+
+    internal void RunAfterFrameCalls()
+    {
+        for (int i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.SetUpDone && b.IsActiveAndEnabled)
+            {
+                b.OnAfterFrame();
+            }
+        }
+    }
+
+    /// <summary>Advances the runtime's own timed parts: animators (and their events), trails, particles.</summary>
+    internal void AdvanceParts(float dt)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            switch (_components[i])
+            {
+                case Animator a when a.IsActiveAndEnabled:
+                    a.Advance(dt);
+                    break;
+                case TrailRenderer t when !t.IsRemoved:
+                    t.Sample(Time.Now);
+                    break;
+                case ParticleBurst p when !p.IsRemoved:
+                    p.Advance(dt);
+                    break;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- finds
+
+    /// <summary>The first active object with this exact name (roots first, then depth first), or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in RootList)
+        {
+            foreach (var o in r.SelfAndDescendants())
+            {
+                if (o.Name == name && o.ActiveInHierarchy)
+                {
+                    return o;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Finds an object by its full path from a root ("Canvas/GamePanel/Money"), active or not.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        int slash = path.IndexOf('/');
+        string head = slash < 0 ? path : path[..slash];
+        foreach (var r in RootList)
+        {
+            if (r.Name == head && r.IsAlive)
+            {
+                var hit = slash < 0 ? r : r.FindPath(path[(slash + 1)..]);
+                if (hit is not null)
+                {
+                    return hit;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with this tag, in scene order.</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in RootList)
+        {
+            foreach (var o in r.SelfAndDescendants())
+            {
+                if (o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroying)
+                {
+                    list.Add(o);
+                }
+            }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        var all = FindAllWithTag(tag);
+        return all.Length > 0 ? all[0] : null;
+    }
+
+    /// <summary>Every enabled component of type T on an active object, in creation order.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c is T t && c.IsActiveAndEnabled)
+            {
+                list.Add(t);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The first enabled component of type T on an active object, or null.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && c.IsActiveAndEnabled)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every live object, roots first, depth first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var r in RootList.ToArray())
+        {
+            foreach (var o in r.SelfAndDescendants())
+            {
+                yield return o;
+            }
+        }
+    }
+
+    /// <summary>Keeps a root object (and its subtree) alive when the next scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        if (o.Parent is not null)
+        {
+            o.SetParent(null);
+        }
+        o.KeepAcrossLoads = true;
+    }
+}

@@ -1,0 +1,399 @@
+using System.Numerics;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// A node of the scene graph: a name, a tag, a layer, an active flag, a local pose under its parent
+/// and the components attached to it. Poses are stored locally; world values are computed on demand.
+/// A destroyed object stays readable (<see cref="IsAlive"/> false) so stale references never crash.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Component> _components = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private bool _activeSelf = true;
+    private int _poseVersion;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+    }
+
+    /// <summary>The scene that owns this object (for objects kept across loads: the current one).</summary>
+    public Scene Scene { get; internal set; }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    /// <summary>Layer index 0..31, tested against ray cast masks.</summary>
+    public int Layer { get; set; }
+
+    /// <summary>Never written to dumps and never drawn in lists of the scene (hidden helpers).</summary>
+    public bool HiddenAndUnsaved { get; set; }
+
+    /// <summary>False once destroyed (at the end of the frame in which destruction was asked for).</summary>
+    public bool IsAlive { get; internal set; } = true;
+
+    /// <summary>True between <see cref="Scene.Destroy"/> and the end of the frame.</summary>
+    public bool IsDestroying { get; internal set; }
+
+    /// <summary>Kept alive when the next scene loads.</summary>
+    public bool KeepAcrossLoads { get; internal set; }
+
+    public SceneObject? Parent { get; private set; }
+    public IReadOnlyList<SceneObject> Children => _children;
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Incremented whenever this object's or an ancestor's pose may have changed.</summary>
+    internal int PoseVersion => _poseVersion + (Parent?.PoseVersion ?? 0);
+
+    /// <summary>Full path from the scene root, names joined by '/'.</summary>
+    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+
+    public override string ToString() => Path;
+
+    // ---------------------------------------------------------------- activity
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => IsAlive && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
+
+    /// <summary>Activates or deactivates this object; behaviours below it get enable/disable notifications.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+        {
+            return;
+        }
+        bool before = ActiveInHierarchy;
+        _activeSelf = active;
+        bool after = ActiveInHierarchy;
+        if (before != after)
+        {
+            Scene.NotifyActivation(this, after);
+        }
+    }
+
+    // ---------------------------------------------------------------- hierarchy
+
+    public SceneObject GetChild(int index) => _children[index];
+
+    /// <summary>The first direct child with this exact name, or null.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.Name == name)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Finds a descendant by a '/'-separated path of names ("Arm/Hand").</summary>
+    public SceneObject? FindPath(string path)
+    {
+        SceneObject? cur = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            cur = part == "." ? cur : cur?.FindChild(part);
+            if (cur is null)
+            {
+                return null;
+            }
+        }
+        return cur;
+    }
+
+    public int SiblingIndex
+    {
+        get => Parent is null ? Scene.RootIndex(this) : Parent._children.IndexOf(this);
+        set
+        {
+            var list = Parent is null ? Scene.RootList : Parent._children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+        }
+    }
+
+    /// <summary>True when <paramref name="other"/> is this object or one of its ancestors.</summary>
+    public bool IsUnder(SceneObject other)
+    {
+        for (var p = this; p is not null; p = p.Parent)
+        {
+            if (p == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Moves this object under <paramref name="parent"/> (null: scene root).</summary>
+    /// <param name="keepWorldPose">Keep the world position, rotation and scale (the default), or keep the local values.</param>
+    public void SetParent(SceneObject? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+        if (parent is not null && parent.IsUnder(this))
+        {
+            throw new InvalidOperationException($"cannot parent '{Path}' under its own descendant '{parent.Path}'");
+        }
+        bool wasActive = ActiveInHierarchy;
+        Vector3 wp = Position;
+        Quaternion wr = Rotation;
+        Vector3 ws = LossyScale;
+        if (Parent is null)
+        {
+            Scene.RootList.Remove(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+        }
+        Parent = parent;
+        if (parent is null)
+        {
+            Scene.RootList.Add(this);
+        }
+        else
+        {
+            parent._children.Add(this);
+        }
+        if (keepWorldPose)
+        {
+            Position = wp;
+            Rotation = wr;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        TouchPose();
+        bool nowActive = ActiveInHierarchy;
+        if (wasActive != nowActive)
+        {
+            Scene.NotifyActivation(this, nowActive);
+        }
+    }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
+
+    // ---------------------------------------------------------------- pose
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; TouchPose(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); TouchPose(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; TouchPose(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(_localRotation);
+        set => LocalRotation = MathUtil.FromEuler(value);
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
+        set
+        {
+            if (Parent is null)
+            {
+                LocalPosition = value;
+            }
+            else
+            {
+                Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+                LocalPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    /// <summary>World scale, ignoring shear from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Raised whenever code writes this object's pose (physics uses it to move bodies).</summary>
+    internal event Action<SceneObject>? PoseWritten;
+
+    private void TouchPose()
+    {
+        _poseVersion++;
+        PoseWritten?.Invoke(this);
+    }
+
+    /// <summary>Sets the world pose without raising <see cref="PoseWritten"/> (physics writing back).</summary>
+    internal void SetWorldPoseSilently(Vector3 position, Quaternion rotation)
+    {
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(position, inv);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        _poseVersion++;
+    }
+
+    // ---------------------------------------------------------------- components
+
+    /// <summary>Adds a component of type T. Its creation step runs at once when the scene is already built.</summary>
+    public T Add<T>() where T : Component, new() => (T)Add(new T());
+
+    public Component Add(Component c)
+    {
+        if (c.Owner is not null)
+        {
+            throw new InvalidOperationException("component already attached");
+        }
+        c.Owner = this;
+        _components.Add(c);
+        Scene.OnComponentAdded(c);
+        return c;
+    }
+
+    /// <summary>The first component assignable to T, or null.</summary>
+    public T? Get<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsRemoved)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public bool Has<T>() where T : class => Get<T>() is not null;
+
+    public IEnumerable<T> GetAll<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsRemoved)
+            {
+                yield return t;
+            }
+        }
+    }
+
+    /// <summary>The first T on this object or any descendant, depth first (active or not).</summary>
+    public T? FindInChildren<T>() where T : class
+    {
+        var own = Get<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+        foreach (var c in _children)
+        {
+            var r = c.FindInChildren<T>();
+            if (r is not null)
+            {
+                return r;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every T on this object and its descendants, depth first.</summary>
+    public List<T> FindAllInChildren<T>() where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list);
+        return list;
+
+        static void Collect(SceneObject o, List<T> into)
+        {
+            into.AddRange(o.GetAll<T>());
+            foreach (var c in o._children)
+            {
+                Collect(c, into);
+            }
+        }
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Remove(Component c)
+    {
+        if (c.Owner == this && !c.IsRemoved)
+        {
+            c.IsRemoved = true;
+            Scene.OnComponentRemoved(c);
+        }
+    }
+
+    internal void DropRemovedComponents() => _components.RemoveAll(c => c.IsRemoved);
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (Parent is null)
+        {
+            Scene.RootList.Remove(this);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+        }
+        Parent = null;
+    }
+
+    /// <summary>All descendants and this object, depth first, parents before children.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            foreach (var d in _children[i].SelfAndDescendants())
+            {
+                yield return d;
+            }
+        }
+    }
+}

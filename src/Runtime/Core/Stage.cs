@@ -1,0 +1,179 @@
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// Runs scenes, one at a time, frame by frame, and owns what outlives a scene: the clock, input,
+/// preferences, audio, the log and the random generator. Hosts (the window, the simulator, tests)
+/// call <see cref="Frame"/> once per frame.
+///
+/// Frame order:
+/// <list type="number">
+/// <item>input events (overlay buttons take their touches first);</item>
+/// <item>pending set-ups;</item>
+/// <item>physics steps due (fixed 0.02 s of scaled time): per-step calls, then the step and its contact handlers;</item>
+/// <item>per-frame calls;</item>
+/// <item>navigation agents, animators (their events), trails and particles;</item>
+/// <item>repeating calls and timed sequences that are due;</item>
+/// <item>tweens;</item>
+/// <item>after-frame calls;</item>
+/// <item>end-of-frame destroys, then a requested scene load, then saving changed preferences;</item>
+/// <item>drawing (by the window host, after <see cref="Frame"/> returns).</item>
+/// </list>
+/// </summary>
+public sealed class Stage
+{
+    /// <summary>Longest frame the game advances by: a stall never makes the game jump.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    private const int MaxPhysicsStepsPerFrame = 8;
+
+    private double _physicsDebt;
+    private int? _pendingLoad;
+
+    public Stage(ContentLibrary? content = null, Preferences? preferences = null, int seed = 1)
+    {
+        Content = content;
+        Preferences = preferences ?? new Preferences();
+        Random = new GameRandom(seed);
+        Scene = new Scene(this, "Empty", -1);
+        Scene.FinishBuild();
+    }
+
+    public ContentLibrary? Content { get; }
+    public Clock Time { get; } = new();
+    public Preferences Preferences { get; }
+    public GameRandom Random { get; }
+    public GameLog Log { get; } = new();
+    public TouchInput Input { get; } = new();
+    public AudioSystem Audio { get; } = new();
+
+    /// <summary>The scene playing now.</summary>
+    public Scene Scene { get; private set; }
+
+    /// <summary>Raised after a scene has been built and made current (before its first frame).</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised at the start of every frame, before input is applied (the autopilot queues touches here).</summary>
+    public event Action<Stage>? BeforeFrame;
+
+    // ---------------------------------------------------------------- scene loading
+
+    /// <summary>Loads the scene with this build index at the end of the current frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (Content is null || buildIndex < 0 || buildIndex >= Content.BuildList.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"no scene with build index {buildIndex}");
+        }
+        _pendingLoad = buildIndex;
+    }
+
+    /// <summary>Loads the listed scene with this name at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        int index = Content?.ResolveScene(name) ?? -1;
+        if (index < 0 || int.TryParse(name, out _))
+        {
+            throw new ArgumentException($"no scene named '{name}' in the build list", nameof(name));
+        }
+        _pendingLoad = index;
+    }
+
+    /// <summary>Loads a scene of the build list at once (start-up). Throws <see cref="SceneDataException"/> for bad data.</summary>
+    public Scene LoadSceneNow(int buildIndex)
+    {
+        if (Content is null)
+        {
+            throw new InvalidOperationException("this stage has no content");
+        }
+        var specs = Content.ParseScene(buildIndex);
+        return Switch(Content.BuildList[buildIndex], buildIndex, scene => SceneBuilder.Build(scene, specs, null, Content));
+    }
+
+    /// <summary>Makes a scene from parsed JSON text current at once (tests).</summary>
+    internal Scene LoadSceneText(string json, string name = "Test", int buildIndex = -1)
+    {
+        var content = Content ?? throw new InvalidOperationException("this stage has no content");
+        var specs = content.ParseSceneText(json, name + ".json");
+        return Switch(name, buildIndex, scene => SceneBuilder.Build(scene, specs, null, content));
+    }
+
+    /// <summary>Makes a new scene filled by code current at once (tests and tools).</summary>
+    public Scene LoadSceneBuiltBy(string name, Action<Scene> fill, int buildIndex = -1) => Switch(name, buildIndex, fill);
+
+    private Scene Switch(string name, int buildIndex, Action<Scene> fill)
+    {
+        var next = new Scene(this, name, buildIndex);
+        fill(next);
+        var kept = Scene.Unload();
+        Input.ReleaseAll();
+        Scene = next;
+        next.Adopt(kept);
+        next.FinishBuild();
+        SceneLoaded?.Invoke(next);
+        return next;
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="unscaledSeconds"/> (clamped to <see cref="MaxFrameSeconds"/>).</summary>
+    public void Frame(float unscaledSeconds)
+    {
+        float dt = Math.Clamp(float.IsFinite(unscaledSeconds) ? unscaledSeconds : 0, 0, MaxFrameSeconds);
+        BeforeFrame?.Invoke(this);
+        var scene = Scene;
+        Time.Frame++;
+        Time.UnscaledDelta = dt;
+        Time.UnscaledNow += dt;
+        float scaled = dt * Time.Scale;
+
+        // Input: overlay buttons first.
+        Input.Apply(p => UiSystem.TryPress(scene, p, Input.ScreenSize));
+        scene.RunSetUps();
+
+        // Physics at its fixed step, in scaled time.
+        _physicsDebt += scaled;
+        int steps = 0;
+        while (_physicsDebt >= Clock.PhysicsStep - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsDebt -= Clock.PhysicsStep;
+            steps++;
+            Time.InPhysicsStep = true;
+            Time.Delta = Clock.PhysicsStep;
+            scene.RunPhysicsStepCalls();
+            scene.Physics.Step(Clock.PhysicsStep);
+            Time.InPhysicsStep = false;
+            scene.RunSetUps();
+        }
+        if (steps == MaxPhysicsStepsPerFrame)
+        {
+            _physicsDebt = Math.Min(_physicsDebt, Clock.PhysicsStep);
+        }
+
+        Time.Delta = scaled;
+        Time.Now += scaled;
+        scene.RunFrameCalls();
+        scene.Navigation.Update(scaled);
+        scene.AdvanceParts(scaled);
+        scene.Scheduler.RunDue();
+        scene.Tweens.Update(scaled);
+        scene.RunAfterFrameCalls();
+
+        scene.FlushDestroys();
+        if (_pendingLoad is int load)
+        {
+            _pendingLoad = null;
+            LoadSceneNow(load);
+        }
+        Preferences.Save();
+    }
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void Advance(double seconds, float frameSeconds = 1f / 60f)
+    {
+        int frames = (int)Math.Round(seconds / frameSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            Frame(frameSeconds);
+        }
+    }
+}

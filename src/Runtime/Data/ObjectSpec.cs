@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>A parsed, validated object of scene data (templates already expanded).</summary>
+internal sealed class ObjectSpec
+{
+    public string Name = "Object";
+    public string Tag = "Untagged";
+    public int Layer;
+    public bool Active = true;
+    public Vector3 Position;
+    public Vector3 Rotation;
+    public Vector3 Scale = Vector3.One;
+    public List<ComponentSpec> Components = new();
+    public List<ObjectSpec> Children = new();
+    /// <summary>The template instance root that paths inside this node's fields are relative to; null: the scene.</summary>
+    public ObjectSpec? RefRoot;
+    public string File = "";
+    public string JsonPath = "";
+
+    public ObjectSpec? FindPath(string path)
+    {
+        ObjectSpec? cur = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            cur = part == "." ? cur : cur?.Children.FirstOrDefault(c => c.Name == part);
+            if (cur is null)
+            {
+                return null;
+            }
+        }
+        return cur;
+    }
+
+    public IEnumerable<ObjectSpec> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in Children)
+        {
+            foreach (var d in c.SelfAndDescendants())
+            {
+                yield return d;
+            }
+        }
+    }
+
+    /// <summary>A deep copy; reference roots that point into the copied tree are remapped into the copy.</summary>
+    public ObjectSpec Clone()
+    {
+        var map = new Dictionary<ObjectSpec, ObjectSpec>();
+        var copy = CloneInto(map);
+        foreach (var n in copy.SelfAndDescendants())
+        {
+            if (n.RefRoot is not null && map.TryGetValue(n.RefRoot, out var mapped))
+            {
+                n.RefRoot = mapped;
+            }
+            foreach (var f in n.Components.SelectMany(c => c.Fields))
+            {
+                if (f.RefRoot is not null && map.TryGetValue(f.RefRoot, out var m2))
+                {
+                    f.RefRoot = m2;
+                }
+            }
+        }
+        return copy;
+    }
+
+    private ObjectSpec CloneInto(Dictionary<ObjectSpec, ObjectSpec> map)
+    {
+        var c = (ObjectSpec)MemberwiseClone();
+        map[this] = c;
+        c.Components = Components.Select(x => x.Clone()).ToList();
+        c.Children = Children.Select(x => x.CloneInto(map)).ToList();
+        return c;
+    }
+}
+
+internal sealed class ComponentSpec
+{
+    public required Type Type;
+    public bool Enabled = true;
+    public List<FieldSpec> Fields = new();
+    public string File = "";
+    public string JsonPath = "";
+
+    public ComponentSpec Clone()
+    {
+        var c = (ComponentSpec)MemberwiseClone();
+        c.Fields = Fields.Select(f => f.Clone()).ToList();
+        return c;
+    }
+
+    /// <summary>Sets or replaces a field value (template overrides replace).</summary>
+    public void Set(FieldSpec f)
+    {
+        Fields.RemoveAll(x => x.Field == f.Field);
+        Fields.Add(f);
+    }
+}
+
+internal sealed class FieldSpec
+{
+    public required FieldInfo Field;
+    public required JsonElement Value;
+    public string File = "";
+    public string JsonPath = "";
+    /// <summary>Paths in this value are relative to this template instance root; null: the scene.</summary>
+    public ObjectSpec? RefRoot;
+    /// <summary>The value converted once at load when it holds no references (shared safely: immutable kinds only).</summary>
+    public object? Constant;
+    public bool HasConstant;
+
+    public FieldSpec Clone() => (FieldSpec)MemberwiseClone();
+}

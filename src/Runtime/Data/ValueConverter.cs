@@ -1,0 +1,343 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>How references in scene data are turned into objects: checked against the parsed tree at
+/// load, resolved to live objects at build.</summary>
+internal interface IRefResolver
+{
+    /// <summary>The object (or component of <paramref name="want"/>) at a path; throws a reason when absent.</summary>
+    object? Resolve(string path, Type want);
+    Template GetTemplate(string name);
+    /// <summary>Checks that the object at <paramref name="path"/> has a behaviour with that operation.</summary>
+    void CheckOperation(string path, string operation, object? argument);
+}
+
+/// <summary>Converts JSON values of scene data to field values, strictly.</summary>
+internal static class ValueConverter
+{
+    internal sealed class Failure : Exception
+    {
+        public Failure(string jsonPath, string reason) : base(reason) => JsonPath = jsonPath;
+        public string JsonPath { get; }
+    }
+
+    public static bool IsImmutable(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(Vector2) || t == typeof(Vector3)
+        || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(RgbaColor);
+
+    public static bool HoldsReferences(Type t)
+    {
+        if (t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t) || t == typeof(Template) || t == typeof(OperationRef))
+        {
+            return true;
+        }
+        var elem = ElementType(t);
+        if (elem is not null)
+        {
+            return HoldsReferences(elem);
+        }
+        return !IsImmutable(t);
+    }
+
+    private static Type? ElementType(Type t)
+    {
+        if (t.IsArray)
+        {
+            return t.GetElementType();
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            return t.GetGenericArguments()[0];
+        }
+        return null;
+    }
+
+    public static object? Convert(Type t, JsonElement e, string jp, IRefResolver r)
+    {
+        if (t == typeof(float) || t == typeof(double))
+        {
+            if (e.ValueKind != JsonValueKind.Number)
+            {
+                throw new Failure(jp, $"expected a number, found {Describe(e)}");
+            }
+            double d = e.GetDouble();
+            return t == typeof(float) ? (object)(float)d : d;
+        }
+        if (t == typeof(int))
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i))
+            {
+                throw new Failure(jp, $"expected a whole number, found {Describe(e)}");
+            }
+            return i;
+        }
+        if (t == typeof(bool))
+        {
+            return e.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new Failure(jp, $"expected true or false, found {Describe(e)}"),
+            };
+        }
+        if (t == typeof(string))
+        {
+            if (e.ValueKind != JsonValueKind.String)
+            {
+                throw new Failure(jp, $"expected a string, found {Describe(e)}");
+            }
+            return e.GetString();
+        }
+        if (t.IsEnum)
+        {
+            return ConvertEnum(t, e, jp);
+        }
+        if (t == typeof(Vector3))
+        {
+            if (e.ValueKind == JsonValueKind.Number)
+            {
+                return new Vector3(e.GetSingle());
+            }
+            var f = Numbers(e, jp, 3);
+            return new Vector3(f[0], f[1], f[2]);
+        }
+        if (t == typeof(Vector2))
+        {
+            var f = Numbers(e, jp, 2);
+            return new Vector2(f[0], f[1]);
+        }
+        if (t == typeof(Vector4))
+        {
+            var f = Numbers(e, jp, 4);
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+        if (t == typeof(Quaternion))
+        {
+            var f = Numbers(e, jp, 3);
+            return MathUtil.FromEuler(f[0], f[1], f[2]);
+        }
+        if (t == typeof(RgbaColor))
+        {
+            return ConvertColor(e, jp);
+        }
+        if (t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t))
+        {
+            if (e.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+            if (e.ValueKind != JsonValueKind.String)
+            {
+                throw new Failure(jp, $"expected an object path or null, found {Describe(e)}");
+            }
+            try
+            {
+                return r.Resolve(e.GetString()!, t);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new Failure(jp, ex.Message);
+            }
+        }
+        if (t == typeof(Template))
+        {
+            if (e.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+            if (e.ValueKind != JsonValueKind.String)
+            {
+                throw new Failure(jp, $"expected a template name or null, found {Describe(e)}");
+            }
+            try
+            {
+                return r.GetTemplate(e.GetString()!);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new Failure(jp, ex.Message);
+            }
+        }
+        if (t == typeof(OperationRef))
+        {
+            return ConvertOperation(e, jp, r);
+        }
+        if (t == typeof(object))
+        {
+            return e.ValueKind switch
+            {
+                JsonValueKind.String => e.GetString(),
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                JsonValueKind.Number when e.TryGetInt32(out int i) => i,
+                JsonValueKind.Number => e.GetSingle(),
+                JsonValueKind.Null => null,
+                _ => throw new Failure(jp, $"expected a string, number or bool, found {Describe(e)}"),
+            };
+        }
+        var elem = ElementType(t);
+        if (elem is not null)
+        {
+            if (e.ValueKind != JsonValueKind.Array)
+            {
+                throw new Failure(jp, $"expected a list, found {Describe(e)}");
+            }
+            var items = new List<object?>();
+            int k = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                items.Add(Convert(elem, item, $"{jp}[{k++}]", r));
+            }
+            if (t.IsArray)
+            {
+                var arr = Array.CreateInstance(elem, items.Count);
+                for (int i = 0; i < items.Count; i++)
+                {
+                    arr.SetValue(items[i], i);
+                }
+                return arr;
+            }
+            var list = (IList)Activator.CreateInstance(t)!;
+            foreach (var it in items)
+            {
+                list.Add(it);
+            }
+            return list;
+        }
+        if (ComponentTypes.IsDataClass(t))
+        {
+            return ConvertDataClass(t, e, jp, r);
+        }
+        throw new Failure(jp, $"fields of type {t.Name} cannot be set from scene data");
+    }
+
+    private static object ConvertEnum(Type t, JsonElement e, string jp)
+    {
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            throw new Failure(jp, $"expected one of {string.Join(", ", Enum.GetNames(t))}, found {Describe(e)}");
+        }
+        string s = e.GetString()!;
+        long bits = 0;
+        foreach (var part in s.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Enum.GetNames(t).Contains(part))
+            {
+                throw new Failure(jp, $"'{part}' is not one of {string.Join(", ", Enum.GetNames(t))}");
+            }
+            bits |= System.Convert.ToInt64(Enum.Parse(t, part), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return Enum.ToObject(t, bits);
+    }
+
+    private static RgbaColor ConvertColor(JsonElement e, string jp)
+    {
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            return RgbaColor.TryParseHex(e.GetString()!, out var c)
+                ? c
+                : throw new Failure(jp, $"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", found \"{e.GetString()}\"");
+        }
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() is 3 or 4)
+        {
+            var f = Numbers(e, jp, e.GetArrayLength());
+            return new RgbaColor(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+        }
+        throw new Failure(jp, $"expected a colour \"#RRGGBB\" or [r, g, b], found {Describe(e)}");
+    }
+
+    private static OperationRef ConvertOperation(JsonElement e, string jp, IRefResolver r)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new Failure(jp, $"expected {{\"target\": path, \"operation\": name}}, found {Describe(e)}");
+        }
+        var op = new OperationRef();
+        string? path = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "target":
+                    path = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()
+                        : throw new Failure(jp + ".target", "expected an object path");
+                    break;
+                case "operation":
+                    op.operation = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()!
+                        : throw new Failure(jp + ".operation", "expected an operation name");
+                    break;
+                case "argument":
+                    op.argument = Convert(typeof(object), p.Value, jp + ".argument", r);
+                    break;
+                default:
+                    throw new Failure(jp + "." + p.Name, "unknown key (expected target, operation, argument)");
+            }
+        }
+        if (path is null || op.operation.Length == 0)
+        {
+            throw new Failure(jp, "an operation needs both \"target\" and \"operation\"");
+        }
+        try
+        {
+            r.CheckOperation(path, op.operation, op.argument);
+            op.target = (SceneObject?)r.Resolve(path, typeof(SceneObject));
+        }
+        catch (ArgumentException ex)
+        {
+            throw new Failure(jp, ex.Message);
+        }
+        return op;
+    }
+
+    private static object ConvertDataClass(Type t, JsonElement e, string jp, IRefResolver r)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new Failure(jp, $"expected an object for {t.Name}, found {Describe(e)}");
+        }
+        object o = Activator.CreateInstance(t)!;
+        foreach (var p in e.EnumerateObject())
+        {
+            var f = t.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance)
+                ?? throw new Failure($"{jp}.{p.Name}", $"unknown field '{p.Name}' on {t.Name}");
+            f.SetValue(o, Convert(f.FieldType, p.Value, $"{jp}.{p.Name}", r));
+        }
+        return o;
+    }
+
+    private static float[] Numbers(JsonElement e, string jp, int n)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != n)
+        {
+            throw new Failure(jp, $"expected a list of {n} numbers, found {Describe(e)}");
+        }
+        var f = new float[n];
+        int i = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number)
+            {
+                throw new Failure($"{jp}[{i}]", $"expected a number, found {Describe(x)}");
+            }
+            f[i++] = x.GetSingle();
+        }
+        return f;
+    }
+
+    public static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.String => $"the string \"{Shorten(e.GetString()!)}\"",
+        JsonValueKind.Number => $"the number {e.GetRawText()}",
+        JsonValueKind.True or JsonValueKind.False => e.GetRawText(),
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => $"a list of {e.GetArrayLength()}",
+        JsonValueKind.Object => "an object",
+        _ => e.ValueKind.ToString(),
+    };
+
+    private static string Shorten(string s) => s.Length > 40 ? s[..40] + "…" : s;
+}

@@ -1,0 +1,210 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>Writes the state of a stage as JSON: scene, time, preferences, log and every object with its
+/// components' public fields. Everything but wallSeconds is a pure function of the run.</summary>
+public static class SceneDump
+{
+    public static void Write(Stage stage, string path, double wallSeconds)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write);
+        using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+        Write(stage, w, wallSeconds);
+    }
+
+    public static string ToJson(Stage stage, double wallSeconds = 0)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            Write(stage, w, wallSeconds);
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void Write(Stage stage, Utf8JsonWriter w, double wallSeconds)
+    {
+        var scene = stage.Scene;
+        w.WriteStartObject();
+        w.WriteString("scene", scene.Name);
+        w.WriteNumber("buildIndex", scene.BuildIndex);
+        w.WriteNumber("time", Math.Round(stage.Time.Now, 6));
+        w.WriteNumber("timeScale", stage.Time.Scale);
+        w.WriteNumber("frames", stage.Time.Frame);
+        w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
+        w.WriteStartObject("prefs");
+        foreach (var (k, v) in stage.Preferences.All)
+        {
+            w.WriteNumber(k, v);
+        }
+        w.WriteEndObject();
+        w.WriteStartArray("log");
+        foreach (var line in stage.Log.Lines)
+        {
+            w.WriteStringValue(line);
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("objects");
+        foreach (var o in scene.AllObjects())
+        {
+            if (o.HiddenAndUnsaved)
+            {
+                continue;
+            }
+            WriteObject(w, o);
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void WriteObject(Utf8JsonWriter w, SceneObject o)
+    {
+        w.WriteStartObject();
+        w.WriteString("path", o.Path);
+        w.WriteString("name", o.Name);
+        w.WriteString("tag", o.Tag);
+        w.WriteBoolean("active", o.ActiveInHierarchy);
+        WriteVector(w, "position", o.Position);
+        WriteVector(w, "rotation", o.EulerAngles);
+        WriteVector(w, "scale", o.LossyScale);
+        w.WriteStartArray("components");
+        foreach (var c in o.Components)
+        {
+            if (c.IsRemoved)
+            {
+                continue;
+            }
+            w.WriteStartObject();
+            w.WriteString("type", c.GetType().Name);
+            w.WriteBoolean("enabled", c.Enabled);
+            foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                w.WritePropertyName(f.Name);
+                WriteValue(w, f.GetValue(c), 0);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(Round(v.X));
+        w.WriteNumberValue(Round(v.Y));
+        w.WriteNumberValue(Round(v.Z));
+        w.WriteEndArray();
+    }
+
+    private static double Round(float f) => float.IsFinite(f) ? Math.Round(f, 5) : 0;
+
+    private static void WriteValue(Utf8JsonWriter w, object? v, int depth, bool inList = false)
+    {
+        switch (v)
+        {
+            case null:
+                w.WriteNullValue();
+                break;
+            case float f:
+                w.WriteNumberValue(Round(f));
+                break;
+            case double d:
+                w.WriteNumberValue(double.IsFinite(d) ? Math.Round(d, 5) : 0);
+                break;
+            case int i:
+                w.WriteNumberValue(i);
+                break;
+            case long l:
+                w.WriteNumberValue(l);
+                break;
+            case bool b:
+                w.WriteBooleanValue(b);
+                break;
+            case string s:
+                w.WriteStringValue(s);
+                break;
+            case Enum e:
+                w.WriteStringValue(e.ToString());
+                break;
+            case Vector3 v3:
+                w.WriteStartArray();
+                w.WriteNumberValue(Round(v3.X));
+                w.WriteNumberValue(Round(v3.Y));
+                w.WriteNumberValue(Round(v3.Z));
+                w.WriteEndArray();
+                break;
+            case Vector2 v2:
+                w.WriteStartArray();
+                w.WriteNumberValue(Round(v2.X));
+                w.WriteNumberValue(Round(v2.Y));
+                w.WriteEndArray();
+                break;
+            case Quaternion q:
+                var eu = MathUtil.ToEuler(q);
+                w.WriteStartArray();
+                w.WriteNumberValue(Round(eu.X));
+                w.WriteNumberValue(Round(eu.Y));
+                w.WriteNumberValue(Round(eu.Z));
+                w.WriteEndArray();
+                break;
+            case RgbaColor c:
+                w.WriteStringValue(c.ToHex());
+                break;
+            case SceneObject so:
+                if (so.IsAlive)
+                {
+                    w.WriteStringValue(inList ? so.Name : so.Path);
+                }
+                else
+                {
+                    w.WriteNullValue();
+                }
+                break;
+            case Component comp:
+                if (comp.Owner is not null && comp.Owner.IsAlive && !comp.IsRemoved)
+                {
+                    w.WriteStringValue(comp.Owner.Path);
+                }
+                else
+                {
+                    w.WriteNullValue();
+                }
+                break;
+            case Template t:
+                w.WriteStringValue(t.Name);
+                break;
+            case OperationRef op:
+                w.WriteStringValue(op.target is null ? op.operation : $"{op.target.Path}.{op.operation}");
+                break;
+            case IEnumerable list when depth < 3:
+                w.WriteStartArray();
+                foreach (var item in list)
+                {
+                    WriteValue(w, item, depth + 1, inList: true);
+                }
+                w.WriteEndArray();
+                break;
+            default:
+                if (depth < 3 && v.GetType().Assembly != typeof(object).Assembly)
+                {
+                    w.WriteStartObject();
+                    foreach (var f in v.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+                    {
+                        w.WritePropertyName(f.Name);
+                        WriteValue(w, f.GetValue(v), depth + 1);
+                    }
+                    w.WriteEndObject();
+                }
+                else
+                {
+                    w.WriteStringValue(v.ToString());
+                }
+                break;
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>One timed event of a simulator input file.</summary>
+public sealed record SimEvent(double Time, TouchPhase? Touch, Vector2 Position, string? Press);
+
+/// <summary>
+/// Runs a stage headless at a fixed frame time on a virtual screen, feeding timed input events,
+/// and writes a dump of the final state. Same arguments, same dump (apart from wallSeconds).
+/// </summary>
+public static class Simulator
+{
+    public static readonly Vector2 VirtualScreen = new(1280, 720);
+
+    /// <summary>Reads an input file: a JSON array of {"t", "touch": "down|move|up", "x", "y"} or {"t", "press": name}.</summary>
+    public static List<SimEvent> ReadInput(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneDataException(path, "$", $"cannot read the file ({e.Message})");
+        }
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, SceneParser.JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new SceneDataException(path, "$", $"not valid JSON: {e.Message.Split('\n')[0]}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                throw new SceneDataException(path, "$", "expected a list of timed events");
+            }
+            var list = new List<SimEvent>();
+            int i = 0;
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                list.Add(ReadEvent(e, path, $"$[{i++}]"));
+            }
+            // Stable: events with equal times keep file order.
+            return list.Select((e, k) => (e, k)).OrderBy(p => p.e.Time).ThenBy(p => p.k).Select(p => p.e).ToList();
+        }
+    }
+
+    private static SimEvent ReadEvent(JsonElement e, string file, string jp)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new SceneDataException(file, jp, "expected an event object");
+        }
+        double? t = null;
+        TouchPhase? phase = null;
+        float? x = null, y = null;
+        string? press = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "t":
+                    t = p.Value.ValueKind == JsonValueKind.Number && p.Value.GetDouble() >= 0 ? p.Value.GetDouble()
+                        : throw new SceneDataException(file, jp + ".t", "expected a time in seconds, 0 or more");
+                    break;
+                case "touch":
+                    phase = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() switch
+                    {
+                        "down" => TouchPhase.Down,
+                        "move" => TouchPhase.Move,
+                        "up" => TouchPhase.Up,
+                        _ => null,
+                    } : null;
+                    if (phase is null)
+                    {
+                        throw new SceneDataException(file, jp + ".touch", "expected \"down\", \"move\" or \"up\"");
+                    }
+                    break;
+                case "x":
+                case "y":
+                    if (p.Value.ValueKind != JsonValueKind.Number)
+                    {
+                        throw new SceneDataException(file, $"{jp}.{p.Name}", "expected a number of pixels");
+                    }
+                    if (p.Name == "x")
+                    {
+                        x = p.Value.GetSingle();
+                    }
+                    else
+                    {
+                        y = p.Value.GetSingle();
+                    }
+                    break;
+                case "press":
+                    press = p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0 ? p.Value.GetString()
+                        : throw new SceneDataException(file, jp + ".press", "expected a button's object name or path");
+                    break;
+                default:
+                    throw new SceneDataException(file, $"{jp}.{p.Name}", "unknown key (expected t, touch, x, y, press)");
+            }
+        }
+        if (t is null)
+        {
+            throw new SceneDataException(file, jp, "missing \"t\"");
+        }
+        if ((phase is null) == (press is null))
+        {
+            throw new SceneDataException(file, jp, "an event has either \"touch\" (with x and y) or \"press\"");
+        }
+        if (phase is not null && (x is null || y is null))
+        {
+            throw new SceneDataException(file, jp, "a touch event needs \"x\" and \"y\"");
+        }
+        return new SimEvent(t.Value, phase, new Vector2(x ?? 0, y ?? 0), press);
+    }
+
+    /// <summary>Runs <paramref name="seconds"/> of unscaled time at <paramref name="fps"/> frames per second.</summary>
+    public static void Run(Stage stage, double seconds, int fps, IReadOnlyList<SimEvent> events)
+    {
+        stage.Input.ScreenSize = VirtualScreen;
+        float dt = 1f / fps;
+        long frames = (long)Math.Round(seconds * fps);
+        int next = 0;
+        for (long f = 0; f < frames; f++)
+        {
+            double now = f * (double)dt;
+            while (next < events.Count && events[next].Time <= now + 1e-9)
+            {
+                var e = events[next++];
+                if (e.Touch is TouchPhase phase)
+                {
+                    stage.Input.Queue(new TouchEvent(0, phase, e.Position));
+                }
+                else if (e.Press is not null)
+                {
+                    UiSystem.PressByName(stage.Scene, e.Press);
+                }
+            }
+            stage.Frame(dt);
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace SawdustSummit.Runtime;
+
+public enum TouchPhase
+{
+    Down,
+    Move,
+    Up,
+}
+
+/// <summary>One raw pointer event in screen pixels, origin at the lower-left corner, y up.</summary>
+public readonly record struct TouchEvent(int Id, TouchPhase Phase, Vector2 Position);
+
+/// <summary>Keys the game and the host look at.</summary>
+public enum GameKey
+{
+    Up, Down, Left, Right, W, A, S, D, Escape, M, F3, F11, Enter, Space, LeftAlt, RightAlt,
+}
+
+/// <summary>
+/// The stage's pointer and keyboard state. Hosts (window, simulator) queue raw events; the frame loop
+/// applies them at the start of the frame: a touch that lands on an overlay button is taken by the
+/// button and never reaches the game; every other change is raised through <see cref="Changed"/>.
+/// </summary>
+public sealed class TouchInput
+{
+    private readonly Queue<TouchEvent> _queue = new();
+    private readonly Dictionary<int, Vector2> _down = new();
+    private readonly HashSet<int> _capturedByUi = new();
+    private readonly HashSet<GameKey> _keys = new();
+    private readonly HashSet<GameKey> _pressed = new();
+
+    /// <summary>Screen size in pixels (the virtual screen in the simulator).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Raised once per applied touch change that the overlay did not take.</summary>
+    public event Action<TouchEvent>? Changed;
+
+    public void Queue(TouchEvent e) => _queue.Enqueue(e);
+
+    public bool IsDown(int id) => _down.ContainsKey(id);
+
+    /// <summary>The last known position of a touch that is down, else the last position seen.</summary>
+    public Vector2 Position(int id) => _down.TryGetValue(id, out var p) ? p : LastPosition;
+
+    public Vector2 LastPosition { get; private set; }
+
+    public IReadOnlyDictionary<int, Vector2> DownTouches => _down;
+
+    // ---------------------------------------------------------------- keyboard
+
+    public bool IsKeyDown(GameKey k) => _keys.Contains(k);
+
+    /// <summary>True in the frame in which the key went down.</summary>
+    public bool WasKeyPressed(GameKey k) => _pressed.Contains(k);
+
+    /// <summary>Hosts report the keys held this frame.</summary>
+    public void SetKeys(IEnumerable<GameKey> held)
+    {
+        _pressed.Clear();
+        var now = held.ToHashSet();
+        foreach (var k in now)
+        {
+            if (!_keys.Contains(k))
+            {
+                _pressed.Add(k);
+            }
+        }
+        _keys.Clear();
+        _keys.UnionWith(now);
+    }
+
+    // ---------------------------------------------------------------- frame phase
+
+    /// <summary>Applies the queued events; <paramref name="tryUi"/> takes a touch-down that lands on a button.</summary>
+    internal void Apply(Func<Vector2, bool> tryUi)
+    {
+        while (_queue.Count > 0)
+        {
+            var e = _queue.Dequeue();
+            LastPosition = e.Position;
+            switch (e.Phase)
+            {
+                case TouchPhase.Down:
+                    if (_down.ContainsKey(e.Id) || _capturedByUi.Contains(e.Id))
+                    {
+                        continue; // a repeated down without an up: ignore it
+                    }
+                    if (tryUi(e.Position))
+                    {
+                        _capturedByUi.Add(e.Id);
+                        continue;
+                    }
+                    _down[e.Id] = e.Position;
+                    break;
+                case TouchPhase.Move:
+                    if (!_down.ContainsKey(e.Id))
+                    {
+                        continue;
+                    }
+                    _down[e.Id] = e.Position;
+                    break;
+                case TouchPhase.Up:
+                    if (_capturedByUi.Remove(e.Id) || !_down.Remove(e.Id))
+                    {
+                        continue;
+                    }
+                    break;
+            }
+            Changed?.Invoke(e);
+        }
+    }
+
+    /// <summary>Lifts every touch (focus lost, scene change), raising the ups.</summary>
+    public void ReleaseAll()
+    {
+        foreach (var (id, p) in _down.ToArray())
+        {
+            _down.Remove(id);
+            Changed?.Invoke(new TouchEvent(id, TouchPhase.Up, p));
+        }
+        _capturedByUi.Clear();
+    }
+}

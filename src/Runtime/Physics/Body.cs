@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>Per-axis locks of a body, world axes. Combine with '|'; scene data writes "FreezePositionY, FreezeRotation".</summary>
+[Flags]
+public enum BodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1 << 1,
+    FreezePositionY = 1 << 2,
+    FreezePositionZ = 1 << 3,
+    FreezeRotationX = 1 << 4,
+    FreezeRotationY = 1 << 5,
+    FreezeRotationZ = 1 << 6,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>
+/// A rigid body on a scene object. The colliders on this object and on its descendants (that have no
+/// body of their own) make up its shape. Code that writes the object's pose moves the body there.
+/// Public fields are the scene data; the properties change the body at run time.
+/// </summary>
+public sealed partial class Body : Component
+{
+    /// <summary>Mass in kilograms.</summary>
+    public float mass = 1f;
+    /// <summary>Moved only by code and its velocity; pushes dynamic bodies, ignores forces.</summary>
+    public bool isKinematic;
+    public bool useGravity = true;
+    public BodyConstraints constraints;
+    /// <summary>Linear damping per second.</summary>
+    public float drag;
+    /// <summary>Angular damping per second.</summary>
+    public float angularDrag = 0.05f;
+    /// <summary>Bounciness 0..1.</summary>
+    public float bounciness;
+    public float friction = 0.6f;
+
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set { isKinematic = value; PhysicsWorldOf?.OnBodyChanged(this); }
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set { useGravity = value; PhysicsWorldOf?.OnBodyChanged(this); }
+    }
+
+    public BodyConstraints Constraints
+    {
+        get => constraints;
+        set { constraints = value; PhysicsWorldOf?.OnBodyChanged(this); }
+    }
+
+    /// <summary>Linear velocity in world units per second.</summary>
+    public Vector3 Velocity
+    {
+        get => PhysicsWorldOf?.GetVelocity(this) ?? Vector3.Zero;
+        set => PhysicsWorldOf?.SetVelocity(this, value);
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => PhysicsWorldOf?.GetAngularVelocity(this) ?? Vector3.Zero;
+        set => PhysicsWorldOf?.SetAngularVelocity(this, value);
+    }
+
+    /// <summary>Adds an instantaneous change of velocity (an impulse divided by mass).</summary>
+    public void AddVelocityChange(Vector3 dv) => Velocity += dv;
+
+    private PhysicsWorld? PhysicsWorldOf => Owner?.Scene.Physics;
+
+    internal override void Attach() => Scene.Physics.Register(this);
+    internal override void Detach() => Scene.Physics.Unregister(this);
+    internal override void ActivityChanged(bool active) => Scene.Physics.OnBodyChanged(this);
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// A collision shape in its object's local frame, scaled with the object. It belongs to the nearest
+/// body on its object or an ancestor; without one it is static. Triggers report contacts but never push.
+/// </summary>
+public abstract class Collider : Component
+{
+    public Vector3 center;
+    public bool isTrigger;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger != value)
+            {
+                isTrigger = value;
+                Owner?.Scene.Physics.OnColliderChanged(this);
+            }
+        }
+    }
+
+    /// <summary>The body that moves this collider, or null for a static collider.</summary>
+    public Body? AttachedBody
+    {
+        get
+        {
+            for (var o = Owner; o is not null; o = o.Parent)
+            {
+                var b = o.Get<Body>();
+                if (b is not null)
+                {
+                    return b;
+                }
+            }
+            return null;
+        }
+    }
+
+    internal override void Attach() => Scene.Physics.Register(this);
+    internal override void Detach() => Scene.Physics.Unregister(this);
+    internal override void ActivityChanged(bool active) => Scene.Physics.OnColliderChanged(this);
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full extents in local units.</summary>
+    public Vector3 size = Vector3.One;
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+}
+
+/// <summary>A capsule along a local axis (0 = x, 1 = y, 2 = z); <see cref="height"/> includes the end caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float radius = 0.5f;
+    public float height = 2f;
+    public int direction = 1;
+}
+
+/// <summary>What a contact handler is told: its own collider and the other side.</summary>
+public readonly struct Contact
+{
+    public Contact(Collider self, Collider other)
+    {
+        SelfCollider = self;
+        OtherCollider = other;
+    }
+
+    public Collider SelfCollider { get; }
+    public Collider OtherCollider { get; }
+
+    /// <summary>The other collider's object.</summary>
+    public SceneObject Other => OtherCollider.Owner;
+
+    /// <summary>The other side's body, if it has one.</summary>
+    public Body? OtherBody => OtherCollider.AttachedBody;
+}
+
+/// <summary>The nearest hit of a ray cast.</summary>
+public readonly record struct RayHit(SceneObject Object, Collider Collider, Vector3 Point, Vector3 Normal, float Distance);

@@ -1,0 +1,20 @@
+namespace SawdustSummit.Runtime;
+
+/// <summary>A perspective camera looking along its object's forward (+z) axis.</summary>
+public sealed class CameraView : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 50f;
+    public float near = 0.1f;
+    public float far = 200f;
+    public RgbaColor background = new(0.62f, 0.84f, 0.96f);
+}
+
+/// <summary>The scene's sun: a directional light along its object's forward axis.</summary>
+public sealed class SunLight : Component
+{
+    public RgbaColor color = new(1f, 0.97f, 0.9f);
+    public float intensity = 1f;
+    public RgbaColor ambient = new(0.45f, 0.5f, 0.6f);
+    public bool shadows = true;
+}

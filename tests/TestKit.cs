@@ -1,0 +1,66 @@
+using SawdustSummit.Game;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Tests;
+
+/// <summary>Shared helpers: stages on the real content folder or on scenes built in code, advanced at a fixed step.</summary>
+public static class TestKit
+{
+    /// <summary>The repository's content folder (copied beside the game's executable).</summary>
+    public static string ContentRoot
+    {
+        get
+        {
+            string beside = Path.Combine(AppContext.BaseDirectory, "content");
+            return File.Exists(Path.Combine(beside, "build.json")) ? beside : ContentLibrary.FindDefaultRoot();
+        }
+    }
+
+    /// <summary>A stage on the real content with an in-memory preference store.</summary>
+    public static Stage NewStage(Preferences? prefs = null, int seed = 1) =>
+        GameSetup.CreateStage(ContentRoot, prefs ?? new Preferences(), seed);
+
+    /// <summary>A stage whose current scene is the given JSON text (templates come from the real content).</summary>
+    public static Stage StageWithScene(string json, string name = "Test", Preferences? prefs = null, int buildIndex = -1)
+    {
+        var stage = NewStage(prefs);
+        stage.LoadSceneText(json, name, buildIndex);
+        return stage;
+    }
+
+    /// <summary>A stage whose current scene is filled by code.</summary>
+    public static Stage StageBuiltBy(Action<Scene> fill, string name = "Test", Preferences? prefs = null)
+    {
+        var stage = NewStage(prefs);
+        stage.LoadSceneBuiltBy(name, fill);
+        return stage;
+    }
+
+    /// <summary>Advances <paramref name="seconds"/> of unscaled time in frames of 1/60 s (or <paramref name="frame"/>).</summary>
+    public static void Run(this Stage stage, double seconds, float frame = 1f / 60f) => stage.Advance(seconds, frame);
+
+    /// <summary>A fresh temporary folder, deleted with the returned handle.</summary>
+    public static TempFolder TempFolder() => new();
+}
+
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "sawdust-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
