@@ -174,6 +174,10 @@ public sealed partial class Animator : Component
     {
         _asset = asset;
         controller = asset.Name;
+        foreach (var (name, value) in asset.Defaults)
+        {
+            _bools.TryAdd(name, value);
+        }
         BindParts();
         BindEvents();
         Enter(asset.States[asset.Entry], blend: 0);

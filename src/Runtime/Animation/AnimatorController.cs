@@ -22,6 +22,8 @@ public sealed class AnimatorController
     internal Dictionary<string, AnimState> States { get; } = new(StringComparer.Ordinal);
     internal List<AnimTransition> Transitions { get; } = new();
     internal List<string> Paths { get; } = new();
+    /// <summary>Starting values of bool parameters that an animator has not been given yet.</summary>
+    internal Dictionary<string, bool> Defaults { get; } = new(StringComparer.Ordinal);
 
     public IEnumerable<string> StateNames => States.Keys;
 
@@ -72,9 +74,21 @@ public sealed class AnimatorController
         }
         foreach (var p in root.EnumerateObject())
         {
-            if (p.Name is not ("entry" or "states" or "clips" or "transitions" or "comment"))
+            if (p.Name is not ("entry" or "parameters" or "states" or "clips" or "transitions" or "comment"))
             {
-                throw Fail("$." + p.Name, "unknown key (expected entry, states, clips, transitions)");
+                throw Fail("$." + p.Name, "unknown key (expected entry, parameters, states, clips, transitions)");
+            }
+        }
+        if (root.TryGetProperty("parameters", out var pars))
+        {
+            if (pars.ValueKind != JsonValueKind.Object)
+            {
+                throw Fail("$.parameters", "expected {\"bool name\": default value}");
+            }
+            foreach (var p in pars.EnumerateObject())
+            {
+                c.Defaults[p.Name] = p.Value.ValueKind == JsonValueKind.True
+                    || (p.Value.ValueKind == JsonValueKind.False ? false : throw Fail("$.parameters." + p.Name, "expected true or false"));
             }
         }
         var clips = new Dictionary<string, AnimClip>(StringComparer.Ordinal);
