@@ -61,18 +61,12 @@ public sealed partial class PhysicsWorld
     private void DetectAndDeliver()
     {
         _found.Clear();
-        foreach (var rig in _rigs)
+        foreach (var e in _colliderOrder)
         {
-            if (rig.Rigid is null)
+            // Only colliders of bodies probe: pairs of two static colliders are never reported.
+            if (e.Rig is { Body: not null, Rigid: not null } rig && e.Shape is not null && e.Shape.RigidBody == rig.Rigid)
             {
-                continue;
-            }
-            foreach (var e in _colliderOrder)
-            {
-                if (e.Rig == rig && e.Shape is not null)
-                {
-                    Probe(e, rig);
-                }
+                Probe(e, rig);
             }
         }
 

@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _colliderOrder.Remove(e);
             e.Rig?.MarkDirty();
             e.Rig = null;
+            e.Shape = null;
             EndContactsOf(e);
         }
         _structureDirty = true;
@@ -203,6 +204,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     EndContactsOf(e);
                 }
                 e.Rig = want;
+                e.Shape = null;
             }
             else if (want is not null && !want.Dirty && !e.SignatureMatches(want))
             {
@@ -328,6 +330,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// A contact in progress ends silently; when ignoring stops and they still touch, a new contact begins.</summary>
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
+        // Callers may run before the colliders joined the scene (creation steps of earlier components).
+        if (a.Owner?.Scene == _scene)
+        {
+            Register(a);
+        }
+        if (b.Owner?.Scene == _scene)
+        {
+            Register(b);
+        }
         if (!_colliders.TryGetValue(a, out var ea) || !_colliders.TryGetValue(b, out var eb) || ea == eb)
         {
             return;
