@@ -166,7 +166,16 @@ public sealed partial class Animator : Component
         {
             throw new InvalidOperationException($"animator on '{Owner.Path}' needs a content folder to load '{controller}'");
         }
-        Use(AnimatorController.Load(content, controller));
+        AnimatorController asset;
+        try
+        {
+            asset = AnimatorController.Load(content, controller);
+        }
+        catch (SceneDataException e) when (e.JsonPath == "$" && e.Reason.StartsWith("no animator controller", StringComparison.Ordinal))
+        {
+            throw new SceneDataException(e.File, e.JsonPath, $"{e.Reason} (the animator of '{Owner.Path}' asks for it)");
+        }
+        Use(asset);
     }
 
     /// <summary>Uses a controller parsed elsewhere (tests and tools).</summary>

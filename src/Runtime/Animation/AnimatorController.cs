@@ -44,9 +44,9 @@ public sealed class AnimatorController
             {
                 doc = content.ReadAsset("animators", name, out display);
             }
-            catch (ArgumentException e)
+            catch (ArgumentException)
             {
-                throw new SceneDataException(content.Display($"animators/{name}.json"), "$", $"unknown animator controller '{name}': {e.Message}");
+                throw new SceneDataException(content.Display($"animators/{name}.json"), "$", $"no animator controller named '{name}'");
             }
             using (doc)
             {
