@@ -88,7 +88,9 @@ public sealed partial class Animator : Component
     {
         if (_asset is null)
         {
+            // Not loaded yet (a creation step ran first): play it once the controller is in.
             CurrentState = state;
+            _pendingPlay = state;
             return;
         }
         if (!_asset.States.TryGetValue(state, out var s))
@@ -191,6 +193,11 @@ public sealed partial class Animator : Component
         BindEvents();
         Enter(asset.States[asset.Entry], blend: 0);
         ApplyPose();
+        if (_pendingPlay is string pending)
+        {
+            _pendingPlay = null;
+            Play(pending);
+        }
     }
 
     private void BindParts()
@@ -245,6 +252,7 @@ public sealed partial class Animator : Component
     }
 
     private bool _firedAtStart;
+    private string? _pendingPlay;
 
     /// <summary>Advances playback by <paramref name="dt"/> scaled seconds and fires the events passed, in order.</summary>
     internal void Advance(float dt)
