@@ -133,6 +133,7 @@ public static class WindowHost
         {
             Directory.CreateDirectory(dir);
         }
+        Rlgl.DrawRenderBatchActive(); // the overlay is still in raylib's batch until the frame ends
         var image = Raylib.LoadImageFromScreen();
         if (!Raylib.ExportImage(image, full))
         {

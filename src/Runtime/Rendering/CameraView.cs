@@ -13,8 +13,8 @@ public sealed class CameraView : Component
 /// <summary>The scene's sun: a directional light along its object's forward axis.</summary>
 public sealed class SunLight : Component
 {
-    public RgbaColor color = new(1f, 0.97f, 0.9f);
+    public RgbaColor color = new(0.66f, 0.63f, 0.57f);
     public float intensity = 1f;
-    public RgbaColor ambient = new(0.45f, 0.5f, 0.6f);
+    public RgbaColor ambient = new(0.5f, 0.53f, 0.62f);
     public bool shadows = true;
 }

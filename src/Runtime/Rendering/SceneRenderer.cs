@@ -127,12 +127,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // ---- main pass
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.near), Math.Max(camera.near + 1f, camera.far));
         Raylib.ClearBackground(ToColor(bg));
+        // A deeper blue overhead fading to the fog colour at the horizon.
+        var zenith = new RgbaColor(bg.R * 0.72f, bg.G * 0.82f, Math.Min(1f, bg.B * 1.02f), bg.A);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight() / 2, ToColor(zenith), ToColor(bg));
         var cam = new Camera3D(camPos, camPos + forward, up, Math.Clamp(camera.fieldOfView, 1f, 170f), CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
+        MirrorX();
         Rlgl.DisableBackfaceCulling();
         float intensity = sun?.intensity ?? 1f;
-        var sunColor = sun?.color ?? new RgbaColor(1f, 0.97f, 0.9f);
-        var ambient = sun?.ambient ?? new RgbaColor(0.45f, 0.5f, 0.6f);
+        var sunColor = sun?.color ?? new RgbaColor(0.66f, 0.63f, 0.57f);
+        var ambient = sun?.ambient ?? new RgbaColor(0.5f, 0.53f, 0.62f);
         SetVec3(_locSunDir, sunDir);
         SetVec3(_locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B) * intensity);
         SetVec3(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
@@ -162,6 +166,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawTrails(scene, camPos);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Scene data is authored for a left-handed view: looking along +z, +x is to the right (a drag to
+    /// the right walks toward +x). raylib is right-handed, so the view is mirrored in x.
+    /// </summary>
+    private static void MirrorX()
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     // ---------------------------------------------------------------- gathering

@@ -67,7 +67,9 @@ internal static class Shaders
                 }
             }
             vec4 base = fragColor * colDiffuse;
-            vec3 c = base.rgb * (ambient + sunColor * ndl * lit);
+            // Sky light from above, a little less from below: faces read apart even in shadow.
+            vec3 sky = ambient * (0.8 + 0.2 * n.y);
+            vec3 c = base.rgb * (sky + sunColor * ndl * lit);
             float d = length(viewPos - fragPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, fog * 0.7), base.a);
