@@ -40,13 +40,14 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        using var audio = RaylibAudio.Open();
+        var audio = RaylibAudio.Open();
         stage.Audio.Backend = audio;
         stage.Audio.SetMuted(stage.Preferences.GetInt(MutedKey) == 1);
-        using var world = new SceneRenderer();
-        using var overlay = new UiRenderer();
+        var world = new SceneRenderer();
+        var overlay = new UiRenderer();
         var input = new RaylibInput();
         bool suspended = false;
+        bool everFocused = false;
         double shown = 0;
         int frames = 0;
 
@@ -56,11 +57,11 @@ public static class WindowHost
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             HandleHostKeys(stage);
 
-            bool away = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-            if (shotPath is not null)
-            {
-                away = false; // a virtual screen may never give focus
-            }
+            // Pause on losing focus only once the window has had it: a virtual screen or a bare
+            // X server may never focus the window at all.
+            bool focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            bool away = Raylib.IsWindowMinimized() || (everFocused && !focused);
             if (away != suspended)
             {
                 suspended = away;
@@ -97,9 +98,12 @@ public static class WindowHost
             Raylib.EndDrawing();
         }
 
-        // ---- clean-up
+        // ---- clean-up: GPU resources go before the window (and its GL context) does
         stage.Preferences.Save();
         stage.Audio.Backend = null;
+        audio.Dispose();
+        overlay.Dispose();
+        world.Dispose();
         Raylib.CloseWindow();
         return 0;
     }
