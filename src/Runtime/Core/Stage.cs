@@ -26,6 +26,9 @@ public sealed class Stage
 
     private const int MaxPhysicsStepsPerFrame = 8;
 
+    [ThreadStatic]
+    private static Stage? _current;
+
     private double _physicsDebt;
     private int? _pendingLoad;
 
@@ -37,6 +40,10 @@ public sealed class Stage
         Scene = new Scene(this, "Empty", -1);
         Scene.FinishBuild();
     }
+
+    /// <summary>The stage that last ran a frame or loaded a scene on this thread. Only for process-wide
+    /// access points the game's design asks for (singleton instances); everything else goes through a scene.</summary>
+    public static Stage? Current => _current;
 
     public ContentLibrary? Content { get; }
     public Clock Time { get; } = new();
@@ -102,6 +109,7 @@ public sealed class Stage
 
     private Scene Switch(string name, int buildIndex, Action<Scene> fill)
     {
+        _current = this;
         var next = new Scene(this, name, buildIndex);
         fill(next);
         var kept = Scene.Unload();
@@ -119,6 +127,7 @@ public sealed class Stage
     public void Frame(float unscaledSeconds)
     {
         float dt = Math.Clamp(float.IsFinite(unscaledSeconds) ? unscaledSeconds : 0, 0, MaxFrameSeconds);
+        _current = this;
         BeforeFrame?.Invoke(this);
         var scene = Scene;
         Time.Frame++;

@@ -1,0 +1,9 @@
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>Lets walking resume at the animation event that calls <see cref="canMove"/>.</summary>
+public sealed class AnimationExitandMove : Behaviour
+{
+    public void canMove() { }
+}
