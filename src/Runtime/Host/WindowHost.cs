@@ -12,7 +12,8 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 /// <remarks>
 /// Screenshots for tools and tests: with SAWDUST_SCREENSHOT=file.png the window saves one screenshot after
-/// SAWDUST_SCREENSHOT_AFTER seconds (default 2) and closes.
+/// SAWDUST_SCREENSHOT_AFTER seconds (default 2), prints the frame rate and closes. SAWDUST_MSAA=0 turns
+/// antialiasing off (software GL runs much faster without it).
 /// </remarks>
 public static class WindowHost
 {
@@ -34,7 +35,12 @@ public static class WindowHost
 
         // ---- initialisation
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (Environment.GetEnvironmentVariable("SAWDUST_MSAA") != "0")
+        {
+            flags |= ConfigFlags.Msaa4xHint; // smooth edges; software GL pays about a third of its frame rate for it
+        }
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -92,6 +98,8 @@ public static class WindowHost
             if (shotPath is not null && shown >= shotAfter && frames >= 3)
             {
                 SaveScreenshot(shotPath);
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"sawdust: screenshot {shotPath} after {frames} frames in {shown:F1} s ({frames / Math.Max(shown, 1e-3):F0} fps)"));
                 Raylib.EndDrawing();
                 break;
             }

@@ -10,7 +10,7 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int ShadowSize = 2048;
+    private const int ShadowSize = 1024;
     private const float LightNear = 1f;
     private const float LightFar = 120f;
 
