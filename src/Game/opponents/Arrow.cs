@@ -1,0 +1,93 @@
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>
+/// Turns a pointer toward the player's next objective, re-chosen every frame by a priority table:
+/// the row, a waiting product, the machine that takes what is carried, a loose item, a tree.
+/// </summary>
+public sealed class Arrow : Behaviour
+{
+    public SceneObject? target;
+    public SceneObject? ladderElements;
+    public SceneObject? ropeElements;
+    public SceneObject? stairsElements;
+    public SceneObject? collectableElements;
+    public SceneObject? treeElements;
+    public SceneObject? Collects;
+    public SceneObject? leafZone;
+    public SceneObject? leafZone2;
+    public SceneObject? woodZone;
+    public SceneObject? woodZone2;
+    public SceneObject? ladderZone;
+    public SceneObject? ladderZone2;
+    public SceneObject? stair;
+    public SceneObject? wood;
+    public SceneObject? leaf;
+    public SceneObject? stairs;
+    public SceneObject? rope;
+    public SceneObject? ladder;
+
+    protected override void OnFrame() => Finding();
+
+    /// <summary>Looks the objectives up again and turns toward the first that applies.</summary>
+    public void Finding()
+    {
+        ladderElements = ladderZone?.FindChild("Ladder");
+        ropeElements = leafZone?.FindChild("RopeLast");
+        stairsElements = woodZone?.FindChild("StairsLast");
+        collectableElements = Scene.FindWithTag("Collectable");
+        treeElements = Scene.FindWithTag("Tree");
+        wood = Collects?.FindChild("Wood");
+        leaf = Collects?.FindChild("Leaf");
+        stairs = Collects?.FindChild("Stairs");
+        rope = Collects?.FindChild("Rope");
+        ladder = Collects?.FindChild("Ladder");
+
+        if (AiStairs.aiclimb || ladder is not null)
+        {
+            target = stair;
+        }
+        else if (ladderElements is not null)
+        {
+            target = ladderZone2;
+        }
+        else if ((stairs is not null && rope is not null) || (stairs is not null && Scene.Name == "Lvl1"))
+        {
+            target = ladderZone;
+        }
+        else if (ropeElements is not null)
+        {
+            target = leafZone2;
+        }
+        else if (leaf is not null)
+        {
+            target = leafZone;
+        }
+        else if (stairsElements is not null)
+        {
+            target = woodZone2;
+        }
+        else if (wood is not null)
+        {
+            target = woodZone;
+        }
+        else if (collectableElements is not null)
+        {
+            target = collectableElements;
+        }
+        else if (treeElements is not null)
+        {
+            target = treeElements;
+        }
+
+        if (target is not null && target.IsAlive)
+        {
+            var to = target.Position - Owner.Position;
+            if (to.LengthSquared() > 1e-8f)
+            {
+                Owner.Rotation = MathUtil.LookRotation(to, System.Numerics.Vector3.UnitY);
+            }
+        }
+    }
+}
