@@ -284,4 +284,32 @@ public sealed class ControlMovementTests
         Assert.False(HC_ArcadeIdle_PlayerController.canWalk);
         Assert.Single(rig.Stage.Scene.FindAll<KeyboardDrag>());
     }
+
+    [Fact]
+    public void Scene_data_fills_the_controller_and_camera_fields_and_the_camera_follows_in_a_simulated_drag()
+    {
+        const string level = """
+            { "objects": [
+              { "name": "Player", "position": [0, 0.5, 0], "components": [
+                  { "type": "Animator" },
+                  { "type": "Body", "isKinematic": true, "useGravity": false, "constraints": "FreezePositionY, FreezeRotation" },
+                  { "type": "HC_ArcadeIdle_PlayerController", "_playerSpeed": 6, "_turnSpeed": 6, "_isRotatable": true },
+                  { "type": "AnimationExitandMove" } ] },
+              { "name": "Main Camera", "position": [0, 10, -10], "components": [
+                  { "type": "CameraView" },
+                  { "type": "CameraFollow", "_target": "Player", "_offset": [0, 9.5, -10], "_lerpVal": 1,
+                    "_hideWalls": true, "_unvisableObjects": 256, "_rayDist": 4.5, "_cameraLimit": true,
+                    "_minX": -20, "_maxX": 20, "_minY": 0, "_maxY": 30, "_minZ": -40, "_maxZ": 40 } ] }
+            ] }
+            """;
+        var stage = TestKit.StageWithScene(level);
+        var player = stage.Scene.Find("Player")!;
+        var camera = stage.Scene.Find("Main Camera")!;
+        stage.Frame(Dt);
+        stage.Input.Queue(new TouchEvent(0, TouchPhase.Down, new Vector2(640, 360)));
+        stage.Input.Queue(new TouchEvent(0, TouchPhase.Move, new Vector2(640, 560)));
+        stage.Run(1.0);
+        Assert.Equal(6f, player.Position.Z, 1);
+        Assert.Equal(player.Position + new Vector3(0, 9.5f, -10), camera.Position);
+    }
 }
