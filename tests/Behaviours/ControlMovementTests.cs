@@ -286,6 +286,20 @@ public sealed class ControlMovementTests
     }
 
     [Fact]
+    public void Keys_leave_a_touch_held_by_the_mouse_alone()
+    {
+        var rig = Make();
+        Touch(rig.Stage, TouchPhase.Down, new Vector2(100, 100));
+        rig.Stage.Frame(Dt);
+        rig.Stage.Input.SetKeys(new[] { GameKey.Left });
+        rig.Stage.Run(3 * Dt);
+        Assert.Equal(new Vector2(100, 100), rig.Stage.Input.Position(0));
+        rig.Stage.Input.SetKeys(Array.Empty<GameKey>());
+        rig.Stage.Run(3 * Dt);
+        Assert.True(rig.Stage.Input.IsDown(0), "releasing the keys does not lift the mouse's touch");
+    }
+
+    [Fact]
     public void Scene_data_fills_the_controller_and_camera_fields_and_the_camera_follows_in_a_simulated_drag()
     {
         const string level = """
