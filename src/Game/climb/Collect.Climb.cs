@@ -60,7 +60,11 @@ public sealed partial class Collect
         if (_anim is not null)
         {
             _anim.Controller = playerController;
-            _anim.Avatar = playerAvatar;
+            // No avatar named in the level: keep the one the character has.
+            if (playerAvatar.Length > 0)
+            {
+                _anim.Avatar = playerAvatar;
+            }
         }
         if (_ground is not null)
         {
