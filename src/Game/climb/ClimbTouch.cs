@@ -12,24 +12,35 @@ internal sealed class ClimbTouch
     private readonly TouchInput _input;
     private bool _enabled;
 
-    public ClimbTouch(TouchInput input)
-    {
-        _input = input;
-        _input.Changed += OnChanged;
-    }
+    public ClimbTouch(TouchInput input) => _input = input;
 
     public event Action? started;
     public event Action? canceled;
 
     public Vector2 Position => _input.Position(0);
 
-    public void Enable() => _enabled = true;
+    // Listening only while enabled also lets a destroyed controller go: the stage's input outlives scenes.
+    public void Enable()
+    {
+        if (!_enabled)
+        {
+            _enabled = true;
+            _input.Changed += OnChanged;
+        }
+    }
 
-    public void Disable() => _enabled = false;
+    public void Disable()
+    {
+        if (_enabled)
+        {
+            _enabled = false;
+            _input.Changed -= OnChanged;
+        }
+    }
 
     private void OnChanged(TouchEvent e)
     {
-        if (!_enabled || e.Id != 0)
+        if (e.Id != 0)
         {
             return;
         }
