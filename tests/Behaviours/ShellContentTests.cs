@@ -57,7 +57,7 @@ public sealed class ShellContentTests
     }
 
     [Fact]
-    public void The_shop_scene_loads_with_four_skin_buttons_and_three_buy_controls()
+    public void The_shop_scene_loads_with_four_skin_buttons_and_three_buy_controls_hidden_with_ownership()
     {
         var stage = TestKit.NewStage();
         stage.LoadSceneNow(stage.Content!.ResolveScene("Shop"));
@@ -68,7 +68,7 @@ public sealed class ShellContentTests
         var buys = stage.Scene.FindAll<ShopBuy>();
         Assert.Equal(new[] { "1", "2", "3" }, buys.Select(b => b.Name));
         Assert.All(buys, b => Assert.Equal(b.Name, b.Owner.Parent!.Name));
-        Assert.All(buys, b => Assert.Same(b.Owner, b.Owner.Parent!.GetChild(b.Owner.Parent.ChildCount - 1)));
+        Assert.All(buys, b => Assert.Same(b.Owner, b.Owner.Parent!.GetChild(b.Owner.Parent.ChildCount - 2)));
         Assert.Equal(1f, stage.Time.Scale);
     }
 }

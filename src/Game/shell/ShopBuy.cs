@@ -26,7 +26,14 @@ public sealed class ShopBuy : Behaviour
         {
             return;
         }
-        Scene.Preferences.SetInt(StairsShopButton.PurchaseKey(Name), 1);
+        string key = StairsShopButton.PurchaseKey(Name);
+        if (Scene.Preferences.GetInt(key) == 1)
+        {
+            // Owned already: never charge twice for one skin.
+            Owner.SetActive(false);
+            return;
+        }
+        Scene.Preferences.SetInt(key, 1);
         wallet.Payment(price);
         parent.Get<StairsShopButton>()?.ReadState();
         Owner.SetActive(false);
