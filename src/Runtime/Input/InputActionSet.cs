@@ -701,39 +701,28 @@ internal readonly record struct ControlRef(string Device, int Touch, bool IsPres
     internal static ControlRef Parse(string path, string where)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        string Fail() => throw new FormatException(
+        FormatException Bad() => new(
             $"input actions: {where}.path: unknown control '{path}' (expected <Touchscreen>/primaryTouch, .../position, .../press, or touchN/...)");
-        if (parts.Length < 2 || !parts[0].StartsWith('<') || !parts[0].EndsWith('>'))
+        if (parts.Length is < 2 or > 3 || parts[0] is not ("<Touchscreen>" or "<Pointer>"))
         {
-            Fail();
+            throw Bad();
+        }
+        int touch = -1;
+        if (parts[1] != "primaryTouch"
+            && !(parts[1].StartsWith("touch", StringComparison.Ordinal) && int.TryParse(parts[1].AsSpan(5), out touch) && touch is >= 0 and <= 9))
+        {
+            throw Bad();
         }
         string device = parts[0][1..^1];
-        if (device is not ("Touchscreen" or "Pointer"))
-        {
-            Fail();
-        }
-        int touch;
-        if (parts[1] == "primaryTouch")
-        {
-            touch = -1;
-        }
-        else if (parts[1].StartsWith("touch") && int.TryParse(parts[1].AsSpan(5), out touch) && touch is >= 0 and <= 9)
-        {
-        }
-        else
-        {
-            Fail();
-            touch = 0;
-        }
         if (parts.Length == 2)
         {
-            return new ControlRef(device, touch, false, true);
+            return new ControlRef(device, touch, IsPress: false, IsWhole: true);
         }
-        if (parts.Length == 3 && parts[2] is "position" or "press")
+        return parts[2] switch
         {
-            return new ControlRef(device, touch, parts[2] == "press", false);
-        }
-        Fail();
-        return default;
+            "position" => new ControlRef(device, touch, IsPress: false, IsWhole: false),
+            "press" => new ControlRef(device, touch, IsPress: true, IsWhole: false),
+            _ => throw Bad(),
+        };
     }
 }
