@@ -5,16 +5,15 @@ namespace SawdustSummit.Runtime;
 /// <summary>The walkable cells of a scene on an XZ grid, with deterministic A* and line-of-sight smoothing.</summary>
 internal sealed class NavGrid
 {
-    private const int MaxCells = 1_000_000;
+    private const int MaxCells = 250_000;
     private readonly float _minX, _minZ;
     private readonly int _w, _h;
     private readonly bool[] _walk;
-    private readonly Bounds[] _blockers;
     private readonly bool _unbounded;
 
     private readonly float _cell;
 
-    private NavGrid(float minX, float minZ, float cell, int w, int h, bool[] walk, Bounds[] blockers, bool unbounded)
+    private NavGrid(float minX, float minZ, float cell, int w, int h, bool[] walk, bool unbounded)
     {
         _cell = cell;
         _minX = minX;
@@ -22,7 +21,6 @@ internal sealed class NavGrid
         _w = w;
         _h = h;
         _walk = walk;
-        _blockers = blockers;
         _unbounded = unbounded;
     }
 
@@ -37,7 +35,7 @@ internal sealed class NavGrid
         var all = unbounded ? blockers : areas;
         if (all.Length == 0)
         {
-            return new NavGrid(0, 0, c, 0, 0, Array.Empty<bool>(), blockers, true);
+            return new NavGrid(0, 0, c, 0, 0, Array.Empty<bool>(), true);
         }
         float minX = all.Min(b => b.Min.X), minZ = all.Min(b => b.Min.Z);
         float maxX = all.Max(b => b.Max.X), maxZ = all.Max(b => b.Max.Z);
@@ -68,7 +66,7 @@ internal sealed class NavGrid
                 walk[z * w + x] = ok && !blockers.Any(b => Inside(b, px, pz));
             }
         }
-        return new NavGrid(minX, minZ, c, w, h, walk, blockers, unbounded);
+        return new NavGrid(minX, minZ, c, w, h, walk, unbounded);
     }
 
     private static bool Inside(Bounds b, float x, float z) => x >= b.Min.X && x <= b.Max.X && z >= b.Min.Z && z <= b.Max.Z;
@@ -90,7 +88,7 @@ internal sealed class NavGrid
         {
             return _unbounded;
         }
-        return _walk[z * _w + x] && !_blockers.Any(b => Inside(b, p.X, p.Z));
+        return _walk[z * _w + x];
     }
 
     /// <summary>True when a straight walk from a to b crosses only walkable ground.</summary>
@@ -173,13 +171,9 @@ internal sealed class NavGrid
         while (i < points.Count)
         {
             int far = i;
-            for (int j = points.Count - 1; j > i; j--)
+            for (int j = i + 1; j < points.Count && LineWalkable(cur, points[j]); j++)
             {
-                if (LineWalkable(cur, points[j]))
-                {
-                    far = j;
-                    break;
-                }
+                far = j;
             }
             cur = points[far];
             path.Add(cur);
