@@ -2,42 +2,125 @@ using System.Numerics;
 
 namespace SawdustSummit.Runtime;
 
-/// <summary>The walkable area of one scene and the agents on it, advanced once per frame.</summary>
+/// <summary>
+/// The walkable area of one scene and the agents on it, advanced once per frame. The area is a grid
+/// over the XZ plane built from the scene's <see cref="NavSurface"/> boxes minus its <see cref="NavObstacle"/>
+/// boxes (grown by <see cref="AgentClearance"/>); paths are grid A* then straightened by line of sight.
+/// A scene without surfaces treats the whole plane as walkable (obstacles still block).
+/// </summary>
 public sealed partial class NavigationWorld
 {
+    /// <summary>Side of one grid cell in world units.</summary>
+    public const float CellSize = 0.5f;
+
+    /// <summary>How far agents keep from obstacles (their centre never enters this margin).</summary>
+    public const float AgentClearance = 0.4f;
+
     private readonly Scene _scene;
+    private readonly List<NavAgent> _agents = new();
+    private readonly List<NavSurface> _surfaces = new();
+    private readonly List<NavObstacle> _obstacles = new();
+    private NavGrid? _grid;
 
     internal NavigationWorld(Scene scene) => _scene = scene;
 
-    internal void Register(NavAgent a) { }
-    internal void Unregister(NavAgent a) { }
+    internal void Register(NavAgent a)
+    {
+        if (!_agents.Contains(a))
+        {
+            _agents.Add(a);
+        }
+    }
 
-    /// <summary>Moves every enabled agent one frame along its path.</summary>
-    internal void Update(float dt) { }
+    internal void Unregister(NavAgent a) => _agents.Remove(a);
+
+    internal void Register(NavSurface s)
+    {
+        _surfaces.Add(s);
+        _grid = null;
+    }
+
+    internal void Unregister(NavSurface s)
+    {
+        _surfaces.Remove(s);
+        _grid = null;
+    }
+
+    internal void Register(NavObstacle o)
+    {
+        _obstacles.Add(o);
+        _grid = null;
+    }
+
+    internal void Unregister(NavObstacle o)
+    {
+        _obstacles.Remove(o);
+        _grid = null;
+    }
+
+    /// <summary>Rebuilds the walkable area at the next path request (after moving surfaces or obstacles by code).</summary>
+    public void Invalidate() => _grid = null;
+
+    internal NavGrid Grid => _grid ??= NavGrid.Build(_surfaces.Where(s => s.IsActiveAndEnabled), _obstacles.Where(o => o.IsActiveAndEnabled));
+
+    /// <summary>True when the point lies on the walkable area (outside obstacles).</summary>
+    public bool IsWalkable(Vector3 point) => Grid.IsWalkable(point);
+
+    /// <summary>Plans a path over the walkable area; the corners from <paramref name="from"/> (excluded) to the
+    /// goal, or to the walkable point nearest the goal when the goal itself is blocked. Empty when unreachable.</summary>
+    public List<Vector3> FindPath(Vector3 from, Vector3 to) => Grid.FindPath(from, to);
+
+    /// <summary>Moves every enabled agent one frame along its path, keeping agents apart.</summary>
+    internal void Update(float dt)
+    {
+        if (dt <= 0 || _agents.Count == 0)
+        {
+            return;
+        }
+        var grid = Grid;
+        var snapshot = _agents.ToArray();
+        foreach (var a in snapshot)
+        {
+            if (a.IsActiveAndEnabled && !a.IsRemoved)
+            {
+                a.Move(dt, grid, snapshot);
+            }
+            else
+            {
+                a.Velocity = Vector3.Zero;
+            }
+        }
+    }
 }
 
-/// <summary>Walks its object over the walkable area toward a destination, around obstacles and other agents.</summary>
-public sealed partial class NavAgent : Component
+/// <summary>A walkable ground box: its top face (in XZ) joins the walkable area when the scene loads.</summary>
+public sealed class NavSurface : Component
 {
-    public float speed = 3.5f;
-    public float angularSpeed = 720f;
-    public float acceleration = 8f;
-    public float stoppingDistance;
-    public float radius = 0.4f;
-
-    /// <summary>Where the agent walks to; setting it plans a new path.</summary>
-    public Vector3 Destination { get; set; }
-
-    /// <summary>Current velocity in world units per second.</summary>
-    public Vector3 Velocity { get; internal set; }
-
-    /// <summary>Speed in world units per second (the scene's value at first).</summary>
-    public float Speed
-    {
-        get => speed;
-        set => speed = value;
-    }
+    /// <summary>Centre of the box in the object's local frame.</summary>
+    public Vector3 center;
+    /// <summary>Full extents in local units (scaled with the object).</summary>
+    public Vector3 size = new(10, 1, 10);
 
     internal override void Attach() => Scene.Navigation.Register(this);
     internal override void Detach() => Scene.Navigation.Unregister(this);
+    internal override void ActivityChanged(bool active) => Scene.Navigation.Invalidate();
+
+    public override string? CheckData() => size.X > 0 && size.Z > 0 ? null : "size must be positive in x and z";
+
+    internal Bounds WorldBounds => new Bounds(center - size * 0.5f, center + size * 0.5f).Transform(Owner.WorldMatrix);
+}
+
+/// <summary>A box agents walk around (trees, machines, walls).</summary>
+public sealed class NavObstacle : Component
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    internal override void Attach() => Scene.Navigation.Register(this);
+    internal override void Detach() => Scene.Navigation.Unregister(this);
+    internal override void ActivityChanged(bool active) => Scene.Navigation.Invalidate();
+
+    public override string? CheckData() => size.X >= 0 && size.Z >= 0 ? null : "size must not be negative";
+
+    internal Bounds WorldBounds => new Bounds(center - size * 0.5f, center + size * 0.5f).Transform(Owner.WorldMatrix);
 }

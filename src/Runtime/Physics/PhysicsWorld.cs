@@ -1,46 +1,399 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace SawdustSummit.Runtime;
 
 /// <summary>
 /// The physics of one scene. Steps run at the fixed step of <see cref="Clock.PhysicsStep"/>; contact
-/// handlers run inside <see cref="Step"/>, in a deterministic order.
+/// handlers run inside <see cref="Step"/>, in a deterministic order (by collider creation).
+/// Each body is one Jitter2 rigid body; the colliders of an object without a body form one static
+/// rigid body. Scene objects stay the truth: a pose written by code moves its body before the next step.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Scene _scene;
+    private readonly World _world;
+    private readonly Dictionary<Body, Rig> _bodyRigs = new();
+    private readonly Dictionary<SceneObject, Rig> _staticRigs = new();
+    private readonly List<Rig> _rigs = new();
+    private readonly Dictionary<Collider, ColliderEntry> _colliders = new();
+    private readonly List<ColliderEntry> _colliderOrder = new();
+    private readonly HashSet<PairKey> _ignored = new();
+    private int _nextColliderId;
+    private int _nextRigId;
+    private bool _structureDirty = true;
+    private bool _disposed;
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world = new World();
+        _world.Gravity = new JVector(0, -9.81f, 0);
+        _world.SolverIterations = (8, 4);
+        _world.BroadPhaseFilter = new IgnoreFilter(this);
+        _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
+    }
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
 
-    internal void Register(Body b) { }
-    internal void Unregister(Body b) { }
-    internal void Register(Collider c) { }
-    internal void Unregister(Collider c) { }
-    internal void OnBodyChanged(Body b) { }
-    internal void OnColliderChanged(Collider c) { }
-    internal Vector3 GetVelocity(Body b) => Vector3.Zero;
-    internal void SetVelocity(Body b, Vector3 v) { }
-    internal Vector3 GetAngularVelocity(Body b) => Vector3.Zero;
-    internal void SetAngularVelocity(Body b, Vector3 v) { }
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Body b)
+    {
+        if (!_bodyRigs.ContainsKey(b) && !b.IsRemoved)
+        {
+            var rig = new Rig(this, b, b.Owner, _nextRigId++);
+            _bodyRigs[b] = rig;
+            _rigs.Add(rig);
+        }
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Body b)
+    {
+        if (_bodyRigs.Remove(b, out var rig))
+        {
+            rig.Destroy();
+            _rigs.Remove(rig);
+        }
+        _structureDirty = true;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (!_colliders.ContainsKey(c) && !c.IsRemoved)
+        {
+            var e = new ColliderEntry(c, _nextColliderId++);
+            _colliders[c] = e;
+            _colliderOrder.Add(e);
+        }
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (_colliders.Remove(c, out var e))
+        {
+            _colliderOrder.Remove(e);
+            e.Rig?.MarkDirty();
+            e.Rig = null;
+            e.Shape = null;
+            EndContactsOf(e);
+        }
+        _structureDirty = true;
+    }
+
+    internal void OnBodyChanged(Body b)
+    {
+        if (_bodyRigs.TryGetValue(b, out var rig))
+        {
+            rig.ApplyProperties();
+        }
+        _structureDirty = true;
+    }
+
+    internal void OnColliderChanged(Collider c)
+    {
+        if (_colliders.TryGetValue(c, out var e))
+        {
+            e.Rig?.MarkDirty();
+            if (!c.IsActiveAndEnabled)
+            {
+                EndContactsOf(e);
+            }
+            else
+            {
+                // A trigger switch turns a solid contact into a trigger contact: end the old kind.
+                EndContactsOf(e);
+            }
+        }
+        _structureDirty = true;
+    }
+
+    private Rig? RigOf(Body b)
+    {
+        if (_bodyRigs.TryGetValue(b, out var rig))
+        {
+            return rig;
+        }
+        if (b.IsRemoved || b.Owner is null || _disposed)
+        {
+            return null;
+        }
+        Register(b);
+        return _bodyRigs[b];
+    }
+
+    internal Vector3 GetVelocity(Body b) => RigOf(b)?.Velocity ?? Vector3.Zero;
+    internal void SetVelocity(Body b, Vector3 v) => RigOf(b)?.SetVelocity(v);
+    internal Vector3 GetAngularVelocity(Body b) => RigOf(b)?.AngularVelocity ?? Vector3.Zero;
+    internal void SetAngularVelocity(Body b, Vector3 v) => RigOf(b)?.SetAngularVelocity(v);
+
+    /// <summary>True while the body is asleep (at rest and not simulated); tests and tools.</summary>
+    internal bool IsSleeping(Body b) => RigOf(b)?.IsSleeping ?? false;
+
+    // ---------------------------------------------------------------- step
 
     /// <summary>Advances one fixed step and delivers contact reports.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        SyncStructure();
+        SyncPoses();
+        foreach (var rig in _rigs)
+        {
+            rig.BeforeStep(dt);
+        }
+        _world.Step(dt, multiThread: false);
+        foreach (var rig in _rigs)
+        {
+            rig.WriteBack(dt);
+        }
+        foreach (var rig in _staticRigs.Values)
+        {
+            rig.RecordPose();
+        }
+        DetectAndDeliver();
+    }
+
+    /// <summary>Brings shapes up to date: colliders enabled, disabled, re-parented or rescaled.</summary>
+    private void SyncStructure()
+    {
+        // Owners and shape signatures are checked every step: scale tweens and re-parenting raise no event.
+        foreach (var e in _colliderOrder)
+        {
+            var c = e.Collider;
+            Rig? want = null;
+            if (c.IsActiveAndEnabled && !c.Owner.IsDestroying)
+            {
+                var body = c.AttachedBody;
+                if (body is not null)
+                {
+                    want = RigOf(body);
+                }
+                else
+                {
+                    if (!_staticRigs.TryGetValue(c.Owner, out want))
+                    {
+                        want = new Rig(this, null, c.Owner, _nextRigId++);
+                        _staticRigs[c.Owner] = want;
+                    }
+                }
+            }
+            if (want is not null && !want.IsActive)
+            {
+                want = null;
+            }
+            if (want != e.Rig)
+            {
+                e.Rig?.MarkDirty();
+                want?.MarkDirty();
+                if (e.Rig is not null && want is null)
+                {
+                    EndContactsOf(e);
+                }
+                e.Rig = want;
+                e.Shape = null;
+            }
+            else if (want is not null && !want.Dirty && !e.SignatureMatches(want))
+            {
+                want.MarkDirty();
+            }
+        }
+        foreach (var rig in _rigs)
+        {
+            if (rig.IsActive != (rig.Rigid is not null))
+            {
+                rig.MarkDirty();
+            }
+        }
+        if (!_structureDirty && !_rigs.Any(r => r.Dirty) && !_staticRigs.Values.Any(r => r.Dirty))
+        {
+            return;
+        }
+        _structureDirty = false;
+        foreach (var rig in _rigs)
+        {
+            if (rig.Dirty)
+            {
+                rig.Rebuild(_colliderOrder);
+            }
+        }
+        List<SceneObject>? drop = null;
+        foreach (var (owner, rig) in _staticRigs)
+        {
+            if (rig.Dirty)
+            {
+                rig.Rebuild(_colliderOrder);
+            }
+            if (rig.ShapeCount == 0)
+            {
+                rig.Destroy();
+                (drop ??= new()).Add(owner);
+            }
+        }
+        if (drop is not null)
+        {
+            foreach (var o in drop)
+            {
+                _staticRigs.Remove(o);
+            }
+        }
+    }
+
+    /// <summary>Moves bodies whose objects code has moved since the last step.</summary>
+    private void SyncPoses()
+    {
+        foreach (var rig in _rigs)
+        {
+            rig.SyncFromObject();
+        }
+        foreach (var rig in _staticRigs.Values)
+        {
+            rig.SyncFromObject();
+        }
+    }
+
+    // ---------------------------------------------------------------- ray casts
 
     /// <summary>The nearest non-trigger collider hit within <paramref name="maxDistance"/> on the layers of
-    /// <paramref name="layerMask"/> (bit i = layer i).</summary>
+    /// <paramref name="layerMask"/> (bit i = layer i). Sees poses written by code at once.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
     {
         hit = default;
-        return false;
+        if (_disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0))
+        {
+            return false;
+        }
+        SyncStructure();
+        SyncPoses();
+        return CastOne(origin, Vector3.Normalize(direction), maxDistance, layerMask, null, out hit);
     }
 
     /// <summary>Every non-trigger collider hit, nearest first.</summary>
-    public List<RayHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) => new();
+    public List<RayHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
+    {
+        var hits = new List<RayHit>();
+        if (_disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0))
+        {
+            return hits;
+        }
+        SyncStructure();
+        SyncPoses();
+        var dir = Vector3.Normalize(direction);
+        var seen = new HashSet<Collider>();
+        while (CastOne(origin, dir, maxDistance, layerMask, seen, out var h))
+        {
+            hits.Add(h);
+            seen.Add(h.Collider);
+        }
+        return hits;
+    }
 
-    /// <summary>Ignores (or stops ignoring) collisions between two colliders: no response, no reports.</summary>
-    public void IgnoreCollision(Collider a, Collider b, bool ignore = true) { }
+    private bool CastOne(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, HashSet<Collider>? skip, out RayHit hit)
+    {
+        hit = default;
+        bool Pre(IDynamicTreeProxy p)
+        {
+            if (p is not ColliderShape cs || cs.Entry.Collider.isTrigger)
+            {
+                return false;
+            }
+            var c = cs.Entry.Collider;
+            int layer = Math.Clamp(c.Owner.Layer, 0, 31);
+            return (layerMask & (1 << layer)) != 0 && (skip is null || !skip.Contains(c));
+        }
+        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, Pre, null, out var proxy, out var normal, out float lambda)
+            || proxy is not ColliderShape shape)
+        {
+            return false;
+        }
+        var col = shape.Entry.Collider;
+        hit = new RayHit(col.Owner, col, origin + dir * lambda, normal, lambda);
+        return true;
+    }
 
-    public void Dispose() { }
+    // ---------------------------------------------------------------- ignoring pairs
+
+    /// <summary>Ignores (or stops ignoring) collisions between two colliders: no response, no reports.
+    /// A contact in progress ends silently; when ignoring stops and they still touch, a new contact begins.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        // Callers may run before the colliders joined the scene (creation steps of earlier components).
+        if (a.Owner?.Scene == _scene)
+        {
+            Register(a);
+        }
+        if (b.Owner?.Scene == _scene)
+        {
+            Register(b);
+        }
+        if (!_colliders.TryGetValue(a, out var ea) || !_colliders.TryGetValue(b, out var eb) || ea == eb)
+        {
+            return;
+        }
+        var key = new PairKey(ea, eb);
+        if (ignore)
+        {
+            _ignored.Add(key);
+            _contacts.Remove(key);
+        }
+        else
+        {
+            _ignored.Remove(key);
+        }
+        ea.Rig?.Wake();
+        eb.Rig?.Wake();
+    }
+
+    internal bool IsIgnored(ColliderEntry a, ColliderEntry b) => _ignored.Count > 0 && _ignored.Contains(new PairKey(a, b));
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _contacts.Clear();
+        _pendingEnds.Clear();
+        _world.Clear();
+    }
+
+    internal World World => _world;
+
+    // ---------------------------------------------------------------- filters
+
+    private sealed class IgnoreFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is not ColliderShape sa || b is not ColliderShape sb || !owner.IsIgnored(sa.Entry, sb.Entry);
+    }
+
+    /// <summary>Triggers never push: their pairs are dropped before the solver sees them (we report them ourselves).</summary>
+    private sealed class TriggerFilter(PhysicsWorld owner, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (a is ColliderShape sa && b is ColliderShape sb)
+            {
+                if (sa.Entry.Collider.isTrigger || sb.Entry.Collider.isTrigger || owner.IsIgnored(sa.Entry, sb.Entry))
+                {
+                    return false;
+                }
+            }
+            return inner?.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        }
+    }
 }

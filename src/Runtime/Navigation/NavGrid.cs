@@ -1,0 +1,259 @@
+using System.Numerics;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>The walkable cells of a scene on an XZ grid, with deterministic A* and line-of-sight smoothing.</summary>
+internal sealed class NavGrid
+{
+    private const int MaxCells = 1_000_000;
+    private readonly float _minX, _minZ;
+    private readonly int _w, _h;
+    private readonly bool[] _walk;
+    private readonly Bounds[] _blockers;
+    private readonly bool _unbounded;
+
+    private readonly float _cell;
+
+    private NavGrid(float minX, float minZ, float cell, int w, int h, bool[] walk, Bounds[] blockers, bool unbounded)
+    {
+        _cell = cell;
+        _minX = minX;
+        _minZ = minZ;
+        _w = w;
+        _h = h;
+        _walk = walk;
+        _blockers = blockers;
+        _unbounded = unbounded;
+    }
+
+    public static NavGrid Build(IEnumerable<NavSurface> surfaces, IEnumerable<NavObstacle> obstacles)
+    {
+        float c = NavigationWorld.CellSize;
+        var areas = surfaces.Select(s => s.WorldBounds).ToArray();
+        var blockers = obstacles.Select(o => o.WorldBounds).Select(b => new Bounds(
+            b.Min - new Vector3(NavigationWorld.AgentClearance, 0, NavigationWorld.AgentClearance),
+            b.Max + new Vector3(NavigationWorld.AgentClearance, 0, NavigationWorld.AgentClearance))).ToArray();
+        bool unbounded = areas.Length == 0;
+        var all = unbounded ? blockers : areas;
+        if (all.Length == 0)
+        {
+            return new NavGrid(0, 0, c, 0, 0, Array.Empty<bool>(), blockers, true);
+        }
+        float minX = all.Min(b => b.Min.X), minZ = all.Min(b => b.Min.Z);
+        float maxX = all.Max(b => b.Max.X), maxZ = all.Max(b => b.Max.Z);
+        if (unbounded)
+        {
+            // Around the obstacles only; beyond this box everything is open ground.
+            minX -= 4 * c;
+            minZ -= 4 * c;
+            maxX += 4 * c;
+            maxZ += 4 * c;
+        }
+        int w = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / c));
+        int h = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / c));
+        if ((long)w * h > MaxCells)
+        {
+            // A huge area gets coarser cells rather than a huge grid.
+            c = MathF.Sqrt((maxX - minX) * (maxZ - minZ) / MaxCells) * 1.01f;
+            w = Math.Max(1, (int)MathF.Ceiling((maxX - minX) / c));
+            h = Math.Max(1, (int)MathF.Ceiling((maxZ - minZ) / c));
+        }
+        var walk = new bool[w * h];
+        for (int z = 0; z < h; z++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float px = minX + (x + 0.5f) * c, pz = minZ + (z + 0.5f) * c;
+                bool ok = unbounded || areas.Any(a => Inside(a, px, pz));
+                walk[z * w + x] = ok && !blockers.Any(b => Inside(b, px, pz));
+            }
+        }
+        return new NavGrid(minX, minZ, c, w, h, walk, blockers, unbounded);
+    }
+
+    private static bool Inside(Bounds b, float x, float z) => x >= b.Min.X && x <= b.Max.X && z >= b.Min.Z && z <= b.Max.Z;
+
+    private bool InGrid(int x, int z) => x >= 0 && z >= 0 && x < _w && z < _h;
+
+    private (int X, int Z) CellOf(Vector3 p) =>
+        ((int)MathF.Floor((p.X - _minX) / _cell), (int)MathF.Floor((p.Z - _minZ) / _cell));
+
+    private Vector3 CentreOf(int x, int z, float y) =>
+        new(_minX + (x + 0.5f) * _cell, y, _minZ + (z + 0.5f) * _cell);
+
+    private bool CellWalkable(int x, int z) => InGrid(x, z) ? _walk[z * _w + x] : _unbounded;
+
+    public bool IsWalkable(Vector3 p)
+    {
+        var (x, z) = CellOf(p);
+        if (!InGrid(x, z))
+        {
+            return _unbounded;
+        }
+        return _walk[z * _w + x] && !_blockers.Any(b => Inside(b, p.X, p.Z));
+    }
+
+    /// <summary>True when a straight walk from a to b crosses only walkable ground.</summary>
+    public bool LineWalkable(Vector3 a, Vector3 b)
+    {
+        float len = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        int n = Math.Max(1, (int)MathF.Ceiling(len / (_cell * 0.25f)));
+        for (int i = 0; i <= n; i++)
+        {
+            if (!IsWalkable(Vector3.Lerp(a, b, i / (float)n)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The walkable cell nearest to p (ring search), or null when none exists.</summary>
+    private (int X, int Z)? NearestWalkable(Vector3 p)
+    {
+        var (cx, cz) = CellOf(p);
+        if (CellWalkable(cx, cz))
+        {
+            return (cx, cz);
+        }
+        int maxR = Math.Max(_w, _h) + Math.Max(Math.Abs(cx), Math.Abs(cz)) + 1;
+        for (int r = 1; r <= maxR; r++)
+        {
+            (int, int)? best = null;
+            float bestD = float.MaxValue;
+            for (int dz = -r; dz <= r; dz++)
+            {
+                for (int dx = -r; dx <= r; dx++)
+                {
+                    if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != r || !CellWalkable(cx + dx, cz + dz))
+                    {
+                        continue;
+                    }
+                    float d = Vector3.DistanceSquared(CentreOf(cx + dx, cz + dz, p.Y), p);
+                    if (d < bestD)
+                    {
+                        bestD = d;
+                        best = (cx + dx, cz + dz);
+                    }
+                }
+            }
+            if (best is not null)
+            {
+                return best;
+            }
+        }
+        return null;
+    }
+
+    public List<Vector3> FindPath(Vector3 from, Vector3 to)
+    {
+        var path = new List<Vector3>();
+        if (LineWalkable(from, to))
+        {
+            path.Add(to);
+            return path;
+        }
+        var start = NearestWalkable(from);
+        var goal = NearestWalkable(to);
+        if (start is null || goal is null)
+        {
+            return path;
+        }
+        Vector3 end = IsWalkable(to) ? to : CentreOf(goal.Value.X, goal.Value.Z, to.Y);
+        var cells = AStar(start.Value, goal.Value);
+        if (cells is null)
+        {
+            return path;
+        }
+        // Straighten: from each corner, jump to the farthest cell still in line of sight.
+        var points = cells.Select(c => CentreOf(c.X, c.Z, from.Y)).ToList();
+        points.Add(end);
+        var cur = from;
+        int i = 0;
+        while (i < points.Count)
+        {
+            int far = i;
+            for (int j = points.Count - 1; j > i; j--)
+            {
+                if (LineWalkable(cur, points[j]))
+                {
+                    far = j;
+                    break;
+                }
+            }
+            cur = points[far];
+            path.Add(cur);
+            i = far + 1;
+        }
+        return path;
+    }
+
+    /// <summary>8-connected A* (no corner cutting) over the grid; ties break by cell index, so it is deterministic.
+    /// Cells outside the grid of an unbounded area are not searched: such goals are reached in a straight line.</summary>
+    private List<(int X, int Z)>? AStar((int X, int Z) s, (int X, int Z) g)
+    {
+        if (!InGrid(s.X, s.Z) || !InGrid(g.X, g.Z))
+        {
+            return new List<(int, int)> { g };
+        }
+        int n = _w * _h;
+        var gScore = new float[n];
+        var came = new int[n];
+        var closed = new bool[n];
+        Array.Fill(gScore, float.MaxValue);
+        Array.Fill(came, -1);
+        int si = s.Z * _w + s.X, gi = g.Z * _w + g.X;
+        var open = new PriorityQueue<int, (float F, int I)>();
+        gScore[si] = 0;
+        open.Enqueue(si, (H(si), si));
+        while (open.TryDequeue(out int cur, out _))
+        {
+            if (cur == gi)
+            {
+                var list = new List<(int, int)>();
+                for (int c = gi; c != -1 && c != si; c = came[c])
+                {
+                    list.Add((c % _w, c / _w));
+                }
+                list.Reverse();
+                return list;
+            }
+            if (closed[cur])
+            {
+                continue;
+            }
+            closed[cur] = true;
+            int cx = cur % _w, cz = cur / _w;
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if ((dx == 0 && dz == 0) || !InGrid(cx + dx, cz + dz))
+                    {
+                        continue;
+                    }
+                    int ni = (cz + dz) * _w + cx + dx;
+                    if (!_walk[ni] || closed[ni] || (dx != 0 && dz != 0 && (!_walk[cz * _w + cx + dx] || !_walk[(cz + dz) * _w + cx])))
+                    {
+                        continue;
+                    }
+                    float step = dx != 0 && dz != 0 ? 1.41421356f : 1f;
+                    float ng = gScore[cur] + step;
+                    if (ng < gScore[ni])
+                    {
+                        gScore[ni] = ng;
+                        came[ni] = cur;
+                        open.Enqueue(ni, (ng + H(ni), ni));
+                    }
+                }
+            }
+        }
+        return null;
+
+        float H(int i)
+        {
+            int dx = Math.Abs(i % _w - g.X), dz = Math.Abs(i / _w - g.Z);
+            return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        }
+    }
+}

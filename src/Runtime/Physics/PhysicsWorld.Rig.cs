@@ -1,0 +1,329 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace SawdustSummit.Runtime;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A Jitter2 shape that knows its collider.</summary>
+    internal sealed class ColliderShape : TransformedShape
+    {
+        public ColliderShape(ColliderEntry entry, RigidBodyShape inner, JVector offset, JMatrix linear)
+            : base(inner, offset, linear) => Entry = entry;
+
+        public ColliderEntry Entry { get; }
+    }
+
+    /// <summary>Book-keeping of one registered collider; <see cref="Id"/> orders its reports.</summary>
+    internal sealed class ColliderEntry(Collider collider, int id)
+    {
+        public Collider Collider { get; } = collider;
+        public int Id { get; } = id;
+        public Rig? Rig;
+        public ColliderShape? Shape;
+        private Vector3 _relPos;
+        private Quaternion _relRot;
+        private Vector4 _dims;
+
+        /// <summary>Where the collider sits in its body's frame and how big it is now.</summary>
+        private (Vector3 Pos, Quaternion Rot, Vector4 Dims) Measure(Rig rig)
+        {
+            var c = Collider;
+            var o = c.Owner;
+            Vector3 ls = Abs(o.LossyScale);
+            Vector3 pos;
+            Quaternion rot;
+            if (o == rig.Object)
+            {
+                pos = c.center * o.LossyScale;
+                rot = Quaternion.Identity;
+            }
+            else
+            {
+                var inv = Quaternion.Inverse(rig.Object.Rotation);
+                pos = Vector3.Transform(Vector3.Transform(c.center, o.WorldMatrix) - rig.Object.Position, inv);
+                rot = Quaternion.Normalize(inv * o.Rotation);
+            }
+            Vector4 dims = c switch
+            {
+                BoxCollider b => new Vector4(Abs(b.size) * ls, 0),
+                SphereCollider s => new Vector4(MathF.Abs(s.radius) * Max(ls), 0, 0, 1),
+                CapsuleCollider k => CapsuleDims(k, ls),
+                _ => Vector4.Zero,
+            };
+            return (pos, rot, dims);
+        }
+
+        private static Vector4 CapsuleDims(CapsuleCollider k, Vector3 ls)
+        {
+            int axis = Math.Clamp(k.direction, 0, 2);
+            float along = axis == 0 ? ls.X : axis == 1 ? ls.Y : ls.Z;
+            float across = axis == 0 ? MathF.Max(ls.Y, ls.Z) : axis == 1 ? MathF.Max(ls.X, ls.Z) : MathF.Max(ls.X, ls.Y);
+            return new Vector4(MathF.Abs(k.radius) * across, MathF.Abs(k.height) * along, axis, 2);
+        }
+
+        public bool SignatureMatches(Rig rig)
+        {
+            var (p, r, d) = Measure(rig);
+            return Vector3.DistanceSquared(p, _relPos) < 1e-8f && MathF.Abs(Quaternion.Dot(r, _relRot)) > 1 - 1e-6f
+                && Vector4.DistanceSquared(d, _dims) < 1e-8f;
+        }
+
+        public ColliderShape Build(Rig rig)
+        {
+            (_relPos, _relRot, _dims) = Measure(rig);
+            const float min = 1e-3f;
+            RigidBodyShape inner;
+            var rot = _relRot;
+            switch (Collider)
+            {
+                case BoxCollider:
+                    inner = new BoxShape(MathF.Max(_dims.X, min), MathF.Max(_dims.Y, min), MathF.Max(_dims.Z, min));
+                    break;
+                case SphereCollider:
+                    inner = new SphereShape(MathF.Max(_dims.X, min));
+                    break;
+                default:
+                    float radius = MathF.Max(_dims.X, min);
+                    inner = new CapsuleShape(radius, MathF.Max(_dims.Y - 2 * radius, 0));
+                    // Jitter2 capsules run along local y.
+                    var axisTurn = (int)_dims.Z switch
+                    {
+                        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+                        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+                        _ => Quaternion.Identity,
+                    };
+                    rot = rot * axisTurn;
+                    break;
+            }
+            var linear = JMatrix.CreateFromQuaternion(rot);
+            Shape = new ColliderShape(this, inner, _relPos, linear);
+            return Shape;
+        }
+
+        private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+        private static float Max(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+    }
+
+    /// <summary>One Jitter2 rigid body: a <see cref="Body"/>'s, or the static colliders of one object.</summary>
+    internal sealed class Rig(PhysicsWorld owner, Body? body, SceneObject obj, int id)
+    {
+        private RigidBody? _rb;
+        private Vector3 _velocity;
+        private Vector3 _angularVelocity;
+        private int _poseVersion = int.MinValue;
+        private bool _wasKinematic;
+        private bool _cancelGravity;
+
+        public Body? Body { get; } = body;
+        public SceneObject Object { get; } = obj;
+        public int Id { get; } = id;
+        public bool Dirty { get; private set; } = true;
+        public int ShapeCount { get; private set; }
+
+        public bool IsActive => Object.IsAlive && !Object.IsDestroying && Object.ActiveInHierarchy && (Body is null || !Body.IsRemoved);
+
+        public bool IsSleeping => _rb is not null && !_rb.IsActive;
+
+        public void MarkDirty() => Dirty = true;
+
+        public Vector3 Velocity => _rb is not null ? _rb.Velocity : _velocity;
+        public Vector3 AngularVelocity => _rb is not null ? _rb.AngularVelocity : _angularVelocity;
+
+        public void SetVelocity(Vector3 v)
+        {
+            _velocity = v;
+            if (_rb is not null && _rb.MotionType != MotionType.Static)
+            {
+                _rb.Velocity = v;
+                _rb.SetActivationState(true);
+            }
+        }
+
+        public void SetAngularVelocity(Vector3 v)
+        {
+            _angularVelocity = v;
+            if (_rb is not null && _rb.MotionType != MotionType.Static)
+            {
+                _rb.AngularVelocity = v;
+                _rb.SetActivationState(true);
+            }
+        }
+
+        public void Wake() => _rb?.SetActivationState(true);
+
+        public void Rebuild(List<ColliderEntry> order)
+        {
+            Dirty = false;
+            if (_rb is not null)
+            {
+                _velocity = _rb.Velocity;
+                _angularVelocity = _rb.AngularVelocity;
+                owner._world.Remove(_rb);
+                _rb = null;
+            }
+            ShapeCount = 0;
+            if (!IsActive)
+            {
+                return;
+            }
+            var rb = owner._world.CreateRigidBody();
+            rb.Tag = this;
+            rb.Position = Object.Position;
+            rb.Orientation = Object.Rotation;
+            foreach (var e in order)
+            {
+                if (e.Rig == this)
+                {
+                    rb.AddShape(e.Build(this), MassInertiaUpdateMode.Preserve);
+                    ShapeCount++;
+                }
+            }
+            _rb = rb;
+            _poseVersion = Object.PoseVersion;
+            if (Body is null)
+            {
+                rb.MotionType = MotionType.Static;
+                rb.Friction = 0.6f;
+                rb.Restitution = 0f;
+                return;
+            }
+            rb.SetMassInertia(Body.mass > 0 && float.IsFinite(Body.mass) ? Body.mass : 1f);
+            ApplyProperties();
+            if (rb.MotionType != MotionType.Static)
+            {
+                rb.Velocity = _velocity;
+                rb.AngularVelocity = _angularVelocity;
+            }
+        }
+
+        public void ApplyProperties()
+        {
+            if (_rb is null || Body is null)
+            {
+                return;
+            }
+            var rb = _rb;
+            bool kinematic = Body.isKinematic;
+            rb.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (kinematic && !_wasKinematic)
+            {
+                // A body made kinematic stops where it is; it moves again only by code or a velocity set later.
+                rb.Velocity = JVector.Zero;
+                rb.AngularVelocity = JVector.Zero;
+            }
+            _wasKinematic = kinematic;
+            if (!Body.useGravity && rb.AffectedByGravity && rb.MotionType == MotionType.Dynamic)
+            {
+                // Jitter2 turns gravity into a velocity change one step ahead; take that step back out.
+                _cancelGravity = true;
+            }
+            rb.AffectedByGravity = Body.useGravity;
+            var axes = ToAxes(Body.constraints);
+            if (rb.AllowedMotion != axes)
+            {
+                rb.AllowedMotion = axes;
+            }
+            rb.Friction = Math.Clamp(Body.friction, 0f, 10f);
+            rb.Restitution = Math.Clamp(Body.bounciness, 0f, 1f);
+            rb.SetActivationState(true);
+        }
+
+        private static MotionAxes ToAxes(BodyConstraints c)
+        {
+            var a = MotionAxes.All;
+            (BodyConstraints Flag, MotionAxes Axis)[] map =
+            {
+                (BodyConstraints.FreezePositionX, MotionAxes.LinearX), (BodyConstraints.FreezePositionY, MotionAxes.LinearY),
+                (BodyConstraints.FreezePositionZ, MotionAxes.LinearZ), (BodyConstraints.FreezeRotationX, MotionAxes.AngularX),
+                (BodyConstraints.FreezeRotationY, MotionAxes.AngularY), (BodyConstraints.FreezeRotationZ, MotionAxes.AngularZ),
+            };
+            foreach (var (flag, axis) in map)
+            {
+                if ((c & flag) != 0)
+                {
+                    a &= ~axis;
+                }
+            }
+            return a;
+        }
+
+        public void BeforeStep(float dt)
+        {
+            if (_rb is null || Body is null)
+            {
+                return;
+            }
+            // Damping per second turned into Jitter2's per-step factor, over a small floor that lets items settle.
+            float lin = 1 - MathF.Exp(-MathF.Max(Body.drag, 0) * dt);
+            float ang = 1 - MathF.Exp(-MathF.Max(Body.angularDrag, 0) * dt);
+            _rb.Damping = (Math.Clamp(lin, 0, 1), Math.Clamp(MathF.Max(ang, 0.01f), 0, 1));
+        }
+
+        /// <summary>Follows the scene object when code (or a moving ancestor) has moved it.</summary>
+        public void SyncFromObject()
+        {
+            if (_rb is null)
+            {
+                return;
+            }
+            int v = Object.PoseVersion;
+            if (v == _poseVersion)
+            {
+                return;
+            }
+            _poseVersion = v;
+            _rb.Position = Object.Position;
+            _rb.Orientation = Object.Rotation;
+            if (_rb.MotionType != MotionType.Static)
+            {
+                _rb.SetActivationState(true);
+            }
+        }
+
+        public void WriteBack(float dt)
+        {
+            if (_rb is null || _rb.MotionType == MotionType.Static)
+            {
+                return;
+            }
+            if (_cancelGravity)
+            {
+                _cancelGravity = false;
+                if (_rb.MotionType == MotionType.Dynamic)
+                {
+                    _rb.Velocity -= owner._world.Gravity * dt;
+                }
+            }
+            Vector3 p = _rb.Position;
+            Quaternion q = _rb.Orientation;
+            if (p != Object.Position || q != Object.Rotation)
+            {
+                Object.SetWorldPoseSilently(p, q);
+            }
+            _poseVersion = Object.PoseVersion;
+        }
+
+        public void RecordPose()
+        {
+            if (_rb is not null)
+            {
+                _poseVersion = Object.PoseVersion;
+            }
+        }
+
+        public RigidBody? Rigid => _rb;
+
+        public void Destroy()
+        {
+            if (_rb is not null)
+            {
+                owner._world.Remove(_rb);
+                _rb = null;
+            }
+            ShapeCount = 0;
+        }
+    }
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Tests.Runtime;
+
+/// <summary>Writes every contact report it hears as "Kind:other".</summary>
+public sealed class ContactLog : Behaviour
+{
+    public readonly List<string> Lines = new();
+    public Action<Contact>? OnBegin;
+
+    protected internal override void OnTriggerBegin(Contact c) { Lines.Add("TriggerBegin:" + c.Other.Name); OnBegin?.Invoke(c); }
+    protected internal override void OnTriggerContinue(Contact c) => Lines.Add("TriggerContinue:" + c.Other.Name);
+    protected internal override void OnTriggerEnd(Contact c) => Lines.Add("TriggerEnd:" + c.Other.Name);
+    protected internal override void OnCollisionBegin(Contact c) { Lines.Add("CollisionBegin:" + c.Other.Name); OnBegin?.Invoke(c); }
+    protected internal override void OnCollisionContinue(Contact c) => Lines.Add("CollisionContinue:" + c.Other.Name);
+    protected internal override void OnCollisionEnd(Contact c) => Lines.Add("CollisionEnd:" + c.Other.Name);
+
+    public int Count(string line) => Lines.Count(l => l == line);
+}
+
+public sealed class PhysicsTests
+{
+    private static SceneObject Box(Scene s, string name, Vector3 pos, Vector3 size, bool body = false, bool kinematic = false, bool trigger = false)
+    {
+        var o = s.CreateObject(name);
+        o.Position = pos;
+        var c = o.Add<BoxCollider>();
+        c.size = size;
+        c.isTrigger = trigger;
+        if (body)
+        {
+            var b = o.Add<Body>();
+            b.isKinematic = kinematic;
+        }
+        return o;
+    }
+
+    private static SceneObject Ground(Scene s) => Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+
+    [Fact]
+    public void A_dropped_item_falls_bounces_a_little_and_comes_to_rest_on_the_ground()
+    {
+        SceneObject crate = null!;
+        ContactLog log = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            Ground(s);
+            crate = Box(s, "Crate", new Vector3(0, 3, 0), new Vector3(0.5f, 0.5f, 0.5f), body: true);
+            crate.EulerAngles = new Vector3(10, 20, 30);
+            crate.Get<Body>()!.bounciness = 0.2f;
+            log = crate.Add<ContactLog>();
+        });
+        float peakAfterBounce = 0, firstTouchY = float.NaN;
+        for (int i = 0; i < 300; i++)
+        {
+            stage.Frame(1f / 60f);
+            if (float.IsNaN(firstTouchY) && log.Count("CollisionBegin:Ground") > 0)
+            {
+                firstTouchY = crate.Position.Y;
+            }
+            else if (!float.IsNaN(firstTouchY) && i < 120)
+            {
+                peakAfterBounce = MathF.Max(peakAfterBounce, crate.Position.Y);
+            }
+        }
+        Assert.InRange(crate.Position.Y, 0.2f, 0.3f);
+        Assert.True(crate.Get<Body>()!.Velocity.Length() < 0.05f, "the crate should be at rest");
+        Assert.True(peakAfterBounce < 1f, $"a small bounce only, rose to {peakAfterBounce}");
+        Assert.Equal(0, log.Count("CollisionEnd:Ground"));
+        // Resting (even asleep) still reports the contact every step.
+        int before = log.Count("CollisionContinue:Ground");
+        stage.Run(0.5);
+        Assert.InRange(log.Count("CollisionContinue:Ground") - before, 20, 30);
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_code_through_a_static_trigger_begins_continues_and_ends()
+    {
+        SceneObject mover = null!;
+        ContactLog zone = null!, moverLog = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            zone = Box(s, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).Add<ContactLog>();
+            mover = Box(s, "Mover", new Vector3(-5, 0, 0), Vector3.One, body: true, kinematic: true);
+            moverLog = mover.Add<ContactLog>();
+        });
+        stage.Run(0.1);
+        Assert.Empty(zone.Lines);
+        mover.Position = Vector3.Zero;
+        stage.Run(0.2);
+        Assert.Equal(1, zone.Count("TriggerBegin:Mover"));
+        Assert.Equal(1, moverLog.Count("TriggerBegin:Zone"));
+        Assert.InRange(zone.Count("TriggerContinue:Mover"), 8, 10);
+        mover.Position = new Vector3(5, 0, 0);
+        stage.Run(0.1);
+        Assert.Equal(1, zone.Count("TriggerEnd:Mover"));
+        Assert.Equal(1, moverLog.Count("TriggerEnd:Zone"));
+    }
+
+    [Fact]
+    public void A_static_zone_moved_by_code_onto_a_resting_body_reports_it()
+    {
+        SceneObject zone = null!;
+        ContactLog log = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            Ground(s);
+            Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+            zone = Box(s, "Zone", new Vector3(10, 5, 0), new Vector3(2, 2, 2), trigger: true);
+            log = zone.Add<ContactLog>();
+        });
+        stage.Run(2.5); // the crate is asleep by now
+        zone.Position = new Vector3(0, 0.5f, 0);
+        stage.Run(0.1);
+        Assert.Equal(1, log.Count("TriggerBegin:Crate"));
+    }
+
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    [InlineData("disable zone")]
+    public void A_contact_ends_when_a_side_goes_away(string how)
+    {
+        SceneObject mover = null!;
+        ContactLog zone = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            zone = Box(s, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true).Add<ContactLog>();
+            mover = Box(s, "Mover", Vector3.Zero, Vector3.One, body: true, kinematic: true);
+        });
+        stage.Run(0.1);
+        Assert.Equal(1, zone.Count("TriggerBegin:Mover"));
+        switch (how)
+        {
+            case "disable collider": mover.Get<BoxCollider>()!.Enabled = false; break;
+            case "deactivate object": mover.SetActive(false); break;
+            case "destroy object": stage.Scene.Destroy(mover); break;
+            default: zone.Owner.Get<BoxCollider>()!.Enabled = false; break;
+        }
+        stage.Run(0.1);
+        Assert.Equal(1, zone.Count("TriggerEnd:Mover"));
+        int continues = zone.Count("TriggerContinue:Mover");
+        stage.Run(0.1);
+        Assert.Equal(continues, zone.Count("TriggerContinue:Mover"));
+        if (how is "disable collider" or "deactivate object" or "disable zone")
+        {
+            if (how == "disable collider") { mover.Get<BoxCollider>()!.Enabled = true; }
+            else if (how == "deactivate object") { mover.SetActive(true); }
+            else { zone.Owner.Get<BoxCollider>()!.Enabled = true; }
+            stage.Run(0.1);
+            Assert.Equal(2, zone.Count("TriggerBegin:Mover"));
+        }
+    }
+
+    [Fact]
+    public void Ignored_pairs_pass_through_silently_and_touch_again_when_ignoring_stops()
+    {
+        SceneObject crate = null!, ground = null!;
+        ContactLog log = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            ground = Ground(s);
+            crate = Box(s, "Crate", new Vector3(0, 1, 0), Vector3.One, body: true);
+            log = crate.Add<ContactLog>();
+        });
+        stage.Scene.Physics.IgnoreCollision(crate.Get<Collider>()!, ground.Get<Collider>()!);
+        stage.Run(0.6);
+        Assert.True(crate.Position.Y < 0f, "the crate sinks into the ground it ignores");
+        Assert.Empty(log.Lines);
+        crate.Get<Body>()!.UseGravity = false;
+        crate.Get<Body>()!.Velocity = Vector3.Zero;
+        stage.Scene.Physics.IgnoreCollision(crate.Get<Collider>()!, ground.Get<Collider>()!, false);
+        stage.Run(0.05);
+        Assert.Equal(1, log.Count("CollisionBegin:Ground"));
+    }
+
+    [Fact]
+    public void Ray_casts_find_the_nearest_solid_hit_within_length_and_layers()
+    {
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            Box(s, "Near", new Vector3(0, 0, 3), Vector3.One).Layer = 2;
+            Box(s, "Far", new Vector3(0, 0, 6), Vector3.One);
+            Box(s, "Zone", new Vector3(0, 0, 1.5f), Vector3.One, trigger: true);
+        });
+        var ph = stage.Scene.Physics;
+        Assert.True(ph.Raycast(Vector3.Zero, Vector3.UnitZ * 5, 10, ~0, out var hit));
+        Assert.Equal("Near", hit.Object.Name);
+        Assert.Equal(2.5f, hit.Distance, 2);
+        Assert.Equal(-1f, hit.Normal.Z, 2);
+        Assert.True(ph.Raycast(Vector3.Zero, Vector3.UnitZ, 10, ~(1 << 2), out hit));
+        Assert.Equal("Far", hit.Object.Name);
+        Assert.False(ph.Raycast(Vector3.Zero, Vector3.UnitZ, 2, ~0, out _), "the trigger is skipped and Near is out of reach");
+        Assert.Equal(new[] { "Near", "Far" }, ph.RaycastAll(Vector3.Zero, Vector3.UnitZ, 10, ~0).Select(h => h.Object.Name));
+    }
+
+    [Fact]
+    public void Constraints_gravity_and_kinematic_switch_at_run_time()
+    {
+        SceneObject crate = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            crate = Box(s, "Crate", new Vector3(0, 5, 0), Vector3.One, body: true);
+            crate.Get<Body>()!.constraints = BodyConstraints.FreezePositionY | BodyConstraints.FreezeRotation;
+        });
+        var body = crate.Get<Body>()!;
+        stage.Run(0.5);
+        Assert.Equal(5f, crate.Position.Y, 3);
+        body.Constraints &= ~BodyConstraints.FreezePositionY;
+        stage.Run(0.5);
+        Assert.True(crate.Position.Y < 4.5f, "it falls once the vertical lock is cleared");
+        body.UseGravity = false;
+        body.Velocity = new Vector3(1, 0, 0);
+        float y = crate.Position.Y;
+        stage.Run(1);
+        Assert.Equal(y, crate.Position.Y, 2);
+        Assert.InRange(crate.Position.X, 0.9f, 1.05f);
+        body.IsKinematic = true;
+        var p = crate.Position;
+        stage.Run(0.5);
+        Assert.Equal(p, crate.Position);
+    }
+
+    [Fact]
+    public void A_child_collider_belongs_to_its_ancestor_body_and_both_objects_hear_its_contacts()
+    {
+        SceneObject player = null!;
+        ContactLog onBody = null!, onChild = null!, zone = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            player = s.CreateObject("Player");
+            player.Add<Body>().isKinematic = true;
+            onBody = player.Add<ContactLog>();
+            var hand = s.CreateObject("Hand", player);
+            hand.LocalPosition = new Vector3(0, 0, 1);
+            hand.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            hand.Add<SphereCollider>().radius = 0.5f;
+            onChild = hand.Add<ContactLog>();
+            zone = Box(s, "Zone", new Vector3(5, 0, 1.6f), Vector3.One, trigger: true).Add<ContactLog>();
+        });
+        stage.Run(0.1);
+        Assert.Empty(zone.Lines);
+        player.Position = new Vector3(5, 0, 0); // the hand's sphere (radius 0.25) reaches z 1.25 > 1.1
+        stage.Run(0.05);
+        Assert.Equal(1, zone.Count("TriggerBegin:Hand"));
+        Assert.Equal(1, onChild.Count("TriggerBegin:Zone"));
+        Assert.Equal(1, onBody.Count("TriggerBegin:Zone"));
+    }
+
+    [Fact]
+    public void Switching_a_trigger_to_solid_ends_the_trigger_contact_and_makes_it_push()
+    {
+        SceneObject crate = null!, floor = null!;
+        ContactLog log = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            floor = Box(s, "Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), trigger: true);
+            crate = Box(s, "Crate", new Vector3(0, 0.6f, 0), Vector3.One, body: true);
+            log = crate.Add<ContactLog>();
+        });
+        stage.Run(0.2);
+        Assert.Equal(1, log.Count("TriggerBegin:Floor"));
+        crate.Position = new Vector3(0, 0.6f, 0);
+        crate.Get<Body>()!.Velocity = Vector3.Zero;
+        floor.Get<Collider>()!.IsTrigger = false;
+        stage.Run(1);
+        Assert.Equal(1, log.Count("TriggerEnd:Floor"));
+        Assert.Equal(1, log.Count("CollisionBegin:Floor"));
+        Assert.InRange(crate.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Handlers_may_destroy_and_toggle_objects_during_delivery()
+    {
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            var zone = Box(s, "Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true).Add<ContactLog>();
+            for (int i = 0; i < 3; i++)
+            {
+                var item = Box(s, "Item" + i, new Vector3(i * 0.5f, 0, 0), new Vector3(0.3f, 0.3f, 0.3f), body: true, kinematic: true);
+                item.Add<ContactLog>();
+            }
+            zone.OnBegin = c =>
+            {
+                c.Other.Scene.Destroy(c.Other);
+                c.SelfCollider.IsTrigger = !c.SelfCollider.IsTrigger;
+            };
+        });
+        stage.Run(0.5);
+        Assert.Null(stage.Scene.Find("Item0"));
+    }
+
+    [Fact]
+    public void Two_runs_of_a_pile_of_falling_boxes_end_in_the_same_poses()
+    {
+        string Run()
+        {
+            var stage = TestKit.StageBuiltBy(s =>
+            {
+                Ground(s);
+                for (int i = 0; i < 12; i++)
+                {
+                    var o = Box(s, "B" + i, new Vector3(i % 3 * 0.3f, 1 + i * 0.6f, i % 2 * 0.2f), new Vector3(0.5f, 0.4f, 0.6f), body: true);
+                    o.EulerAngles = new Vector3(i * 7, i * 13, 0);
+                }
+            });
+            stage.Run(3);
+            return string.Join(";", stage.Scene.AllObjects().Select(o => $"{o.Position.X:R},{o.Position.Y:R},{o.Position.Z:R},{o.Rotation.W:R}"));
+        }
+        Assert.Equal(Run(), Run());
+    }
+}
