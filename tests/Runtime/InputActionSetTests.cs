@@ -160,6 +160,29 @@ public class InputActionSetTests
     }
 
     [Fact]
+    public void A_set_listens_to_the_stage_input_only_while_an_action_is_enabled()
+    {
+        // Sets left behind by unloaded scenes are disabled; the stage's input must not keep them alive.
+        var (stage, set, log) = Setup();
+        Assert.False(set.IsListening);
+        set.FindAction("TouchPress")!.Enable();
+        Assert.True(set.IsListening);
+        set.Enable();
+        set.Maps[0].Disable();
+        Assert.False(set.IsListening);
+
+        // A finger that went down while nobody listened never becomes the primary touch.
+        Touch(stage, 0, TouchPhase.Down, 30, 30);
+        set.Enable();
+        Touch(stage, 0, TouchPhase.Move, 40, 40);
+        Touch(stage, 0, TouchPhase.Up, 40, 40);
+        Assert.DoesNotContain("TouchPress started", log);
+        Touch(stage, 0, TouchPhase.Down, 50, 50);
+        Assert.Contains("TouchPress started", log);
+        Assert.Equal(new Vector2(50, 50), set.FindAction("TouchPosition")!.ReadValue<Vector2>());
+    }
+
+    [Fact]
     public void Handlers_removed_from_an_action_are_no_longer_called()
     {
         var (stage, set, _) = Setup();

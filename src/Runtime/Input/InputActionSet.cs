@@ -83,6 +83,8 @@ public sealed class InputActionSet : IEnumerable<InputAction>, IDisposable
     private readonly List<InputActionMap> _maps = new();
     private TouchInput? _source;
     private int _primaryId = -1;
+    private int _enabledActions;
+    private bool _listening;
 
     private InputActionSet(string name) => Name = name;
 
@@ -102,6 +104,9 @@ public sealed class InputActionSet : IEnumerable<InputAction>, IDisposable
     public IEnumerable<InputBinding> Bindings => _maps.SelectMany(m => m.Bindings);
 
     public TouchInput? Source => _source;
+
+    /// <summary>True while subscribed to the source (some action is enabled).</summary>
+    internal bool IsListening => _listening;
 
     /// <summary>Parses the JSON text; throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static InputActionSet FromJson(string json)
@@ -155,16 +160,39 @@ public sealed class InputActionSet : IEnumerable<InputAction>, IDisposable
         return required ? throw new FormatException($"input actions: {path}: missing \"{key}\"") : "";
     }
 
-    /// <summary>Feeds the set from a stage's input (call once; a second call moves it to the new source).</summary>
+    /// <summary>Feeds the set from a stage's input (a second call moves it to the new source).</summary>
+    /// <remarks>The set listens only while one of its actions is enabled, so a disabled set left behind
+    /// by an unloaded scene holds no reference from the stage's input.</remarks>
     public InputActionSet BindTo(TouchInput input)
     {
-        if (_source is not null)
+        Listen(false);
+        _source = input;
+        Listen(_enabledActions > 0);
+        return this;
+    }
+
+    internal void ActionEnabledChanged(bool enabled)
+    {
+        _enabledActions += enabled ? 1 : -1;
+        Listen(_enabledActions > 0);
+    }
+
+    private void Listen(bool on)
+    {
+        if (on == _listening || _source is null)
+        {
+            return;
+        }
+        _listening = on;
+        _primaryId = -1; // touches that went down while not listening never become primary
+        if (on)
+        {
+            _source.Changed += OnTouch;
+        }
+        else
         {
             _source.Changed -= OnTouch;
         }
-        _source = input;
-        input.Changed += OnTouch;
-        return this;
     }
 
     public InputActionMap? FindMap(string nameOrId, bool throwIfNotFound = false) =>
@@ -230,11 +258,8 @@ public sealed class InputActionSet : IEnumerable<InputAction>, IDisposable
     public void Dispose()
     {
         Disable();
-        if (_source is not null)
-        {
-            _source.Changed -= OnTouch;
-            _source = null;
-        }
+        Listen(false);
+        _source = null;
     }
 
     // ---------------------------------------------------------------- controls
@@ -429,6 +454,7 @@ public sealed class InputAction
             return;
         }
         Enabled = true;
+        Map.Set.ActionEnabledChanged(true);
         Phase = InputActionPhase.Waiting;
         // A control already held when enabling does not start the action: only a new press does.
         _held = false;
@@ -450,6 +476,7 @@ public sealed class InputAction
         Phase = InputActionPhase.Disabled;
         _held = false;
         _hasValue = false;
+        Map.Set.ActionEnabledChanged(false);
     }
 
     /// <summary>The current value: Vector2 (position pixels, lower-left origin), float or bool (pressed). Default while disabled.</summary>
@@ -674,39 +701,28 @@ internal readonly record struct ControlRef(string Device, int Touch, bool IsPres
     internal static ControlRef Parse(string path, string where)
     {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        string Fail() => throw new FormatException(
+        FormatException Bad() => new(
             $"input actions: {where}.path: unknown control '{path}' (expected <Touchscreen>/primaryTouch, .../position, .../press, or touchN/...)");
-        if (parts.Length < 2 || !parts[0].StartsWith('<') || !parts[0].EndsWith('>'))
+        if (parts.Length is < 2 or > 3 || parts[0] is not ("<Touchscreen>" or "<Pointer>"))
         {
-            Fail();
+            throw Bad();
+        }
+        int touch = -1;
+        if (parts[1] != "primaryTouch"
+            && !(parts[1].StartsWith("touch", StringComparison.Ordinal) && int.TryParse(parts[1].AsSpan(5), out touch) && touch is >= 0 and <= 9))
+        {
+            throw Bad();
         }
         string device = parts[0][1..^1];
-        if (device is not ("Touchscreen" or "Pointer"))
-        {
-            Fail();
-        }
-        int touch;
-        if (parts[1] == "primaryTouch")
-        {
-            touch = -1;
-        }
-        else if (parts[1].StartsWith("touch") && int.TryParse(parts[1].AsSpan(5), out touch) && touch is >= 0 and <= 9)
-        {
-        }
-        else
-        {
-            Fail();
-            touch = 0;
-        }
         if (parts.Length == 2)
         {
-            return new ControlRef(device, touch, false, true);
+            return new ControlRef(device, touch, IsPress: false, IsWhole: true);
         }
-        if (parts.Length == 3 && parts[2] is "position" or "press")
+        return parts[2] switch
         {
-            return new ControlRef(device, touch, parts[2] == "press", false);
-        }
-        Fail();
-        return default;
+            "position" => new ControlRef(device, touch, IsPress: false, IsWhole: false),
+            "press" => new ControlRef(device, touch, IsPress: true, IsWhole: false),
+            _ => throw Bad(),
+        };
     }
 }

@@ -22,7 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly bool _shadowOk;
     private readonly Dictionary<(Mesh Mesh, RgbaColor Color), Batch> _visible = new();
     private readonly Dictionary<Mesh, Batch> _casters = new();
-    private readonly List<Raylib_cs.Mesh> _uploaded = new();
+    private readonly List<(Mesh Cpu, Raylib_cs.Mesh Gpu)> _uploaded = new();
     private readonly int _locLightVp, _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadowMap, _locShadowsOn, _locTexel;
     private Mesh? _cube;
 
@@ -315,7 +315,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.UploadMesh(ref g, false);
         mesh.GpuHandle = g;
-        _uploaded.Add(g);
+        _uploaded.Add((mesh, g));
         return g;
     }
 
@@ -329,14 +329,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _uploaded)
+        // The CPU meshes outlive this renderer (the library keeps them): forget their GPU copies.
+        foreach (var (cpu, gpu) in _uploaded)
         {
-            Raylib.UnloadMesh(g);
-        }
-        // The CPU meshes outlive this renderer (they are shared statics): forget their GPU copies.
-        foreach (var name in MeshLibrary.Names)
-        {
-            MeshLibrary.Get(name).GpuHandle = null;
+            Raylib.UnloadMesh(gpu);
+            cpu.GpuHandle = null;
         }
         _uploaded.Clear();
         if (_shadowOk)
