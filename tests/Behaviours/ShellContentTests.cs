@@ -41,6 +41,20 @@ public sealed class ShellContentTests
     }
 
     [Fact]
+    public void A_popup_appears_on_screen_where_the_wallets_third_child_is()
+    {
+        var stage = TestKit.StageWithScene("""{ "objects": [ { "template": "Overlay" } ] }""");
+        stage.Frame(1f / 60f);
+        var wallet = stage.Scene.Find("Money")!.Get<Money>()!;
+        wallet.WinMoney(5);
+        var nodes = UiLayout.Compute(stage.Scene, new System.Numerics.Vector2(1280, 720));
+        var point = nodes.Single(n => n.Object == wallet.Owner.GetChild(2)).Rect;
+        var popup = nodes.Single(n => n.Object.Has<PaymentsObject>()).Rect;
+        Assert.Equal(point.Center.X, popup.Center.X, 2);
+        Assert.Equal(point.Center.Y, popup.Center.Y, 2);
+    }
+
+    [Fact]
     public void A_level_can_bind_the_win_buttons_to_its_player()
     {
         var stage = TestKit.StageWithScene("""
