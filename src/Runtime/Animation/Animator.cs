@@ -228,10 +228,12 @@ public sealed partial class Animator : Component
                     continue;
                 }
                 var op = Operation.BindOnObject(Owner, e.Operation);
-                if (op is null && hasBehaviours)
+                // A rig shared by several characters may carry events that only some of them answer (a shop
+                // figure does not chop); a name that no behaviour of the game has at all is a typo.
+                if (op is null && hasBehaviours && !ComponentTypes.AnyBehaviourHas(e.Operation))
                 {
                     throw new SceneDataException(_asset.Display, e.JsonPath,
-                        $"animation event '{e.Operation}': no behaviour on '{Owner.Path}' has a public operation of that name");
+                        $"animation event '{e.Operation}': no behaviour of the game has a public operation of that name");
                 }
                 _ops[e.Operation] = op;
             }
