@@ -48,11 +48,11 @@ public sealed partial class NavAgent : Component
     /// <summary>Holds the agent where it is; the path is kept for when it goes on.</summary>
     public bool IsStopped { get; set; }
 
-    /// <summary>True while there are corners left to walk.</summary>
+    /// <summary>True while the agent has a path (also once arrived; false when the destination cannot be reached).</summary>
     public bool HasPath => _corners.Count > 0;
 
-    /// <summary>True once a destination was given and the agent stands within <see cref="stoppingDistance"/> of its path's end.</summary>
-    public bool HasArrived => _hasDestination && RemainingDistance <= Math.Max(stoppingDistance, ArriveEpsilon);
+    /// <summary>True once the agent stands within <see cref="stoppingDistance"/> of its path's end (false when no path was found).</summary>
+    public bool HasArrived => _hasDestination && _corners.Count > 0 && RemainingDistance <= Math.Max(stoppingDistance, ArriveEpsilon);
 
     /// <summary>Length of the path still to walk, or 0 without one.</summary>
     public float RemainingDistance
