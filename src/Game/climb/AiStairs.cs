@@ -1,16 +1,53 @@
+using System.Numerics;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-/// <summary>An opponent's stair row.</summary>
+/// <summary>
+/// An opponent's stair row, the object named "AiStairs": like the player's row, with four fixed children,
+/// and it raises <see cref="aiclimb"/> when its last step is laid.
+/// </summary>
 public sealed class AiStairs : Behaviour
 {
-    public static float lastStairs;
-    public static bool aiclimb;
-
     public int stairsCount = 10;
+    public Template? stairsObject;
+    public SceneObject? stairsStartTransform;
+    public List<Vector3> stairsTransform = new();
     public int placedStairsCount;
+    public float steep = 1f;
     public bool climbStart;
 
-    public void Place(SceneObject obj) { }
+    /// <summary>Height of the opponents' row: how high an opponent climbs.</summary>
+    public static float lastStairs;
+
+    public SceneObject? LastStairs;
+
+    /// <summary>True once an opponent row is complete; it outlives the scene until a row sets up again.</summary>
+    public static bool aiclimb;
+
+    private const int FixedChildren = 4;
+
+    public override string? CheckData() =>
+        steep < 0 ? $"steep must not be negative (found {steep})" : null;
+
+    protected override void OnSetUp()
+    {
+        lastStairs = 0f;
+        aiclimb = false;
+        float h = StairRow.StepHeight(Scene, stairsObject);
+        lastStairs = StairRow.BuildTable(stairsStartTransform, stairsCount, h, stairsTransform);
+    }
+
+    /// <summary>Lays <paramref name="obj"/> as the next step. Callers keep <see cref="placedStairsCount"/>
+    /// below <see cref="stairsCount"/>.</summary>
+    public void Place(SceneObject obj)
+    {
+        StairRow.Lay(Owner, obj, stairsStartTransform, stairsTransform, placedStairsCount, steep, FixedChildren);
+        LastStairs = obj;
+        placedStairsCount++;
+        if (placedStairsCount == stairsCount)
+        {
+            aiclimb = true;
+        }
+    }
 }

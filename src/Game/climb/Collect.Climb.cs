@@ -1,24 +1,276 @@
+using System.Numerics;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-// The climbing half of the carry stack: stair placing, climb entry, return to the ground, fail, level end.
+// The climbing half of the carry stack: stair placing, climb entry, return to the ground, fail, level end,
+// and the win and retry buttons with their scene sequences.
 public sealed partial class Collect
 {
+    /// <summary>Level scenes are build indices 0 to LastLevel, played in turn.</summary>
+    private const int LastLevel = 3;
+
     public SceneObject? particle;
     public Stairs? st;
+    private int stairsCount;
+    private Animator? _anim;
+    public string climbController = "CharacterClimb";
+    public string playerController = "Character";
+    public string playerAvatar = "";
     public SceneObject? levelFailf;
     public SceneObject? winPanel;
     public SceneObject? gamepanel;
+    private Money? _money;
     public int prize;
     public int stairPrize = 100;
     public int sceneIndex;
+    private bool stairsexit;
 
-    public void PlaceStair() { }
+    private HC_ArcadeIdle_PlayerController? _ground;
+    private StairsController? _climb;
+    private LevelUp? _levelUp;
+    private Body? _body;
 
-    public void WinPanel() { }
+    private Money? Wallet => _money ??= Money.Instance;
 
-    public void Next() { }
+    partial void SetUpClimb()
+    {
+        // A stored level outside the build list (an old or edited save) starts the first level.
+        sceneIndex = GameSetup.StoredLevel(Scene.Stage);
+        // Only a level scene moves to the stored level; the shop and scenes made by tools stay put.
+        if (Scene.BuildIndex >= 0 && Scene.BuildIndex <= LastLevel && Scene.BuildIndex != sceneIndex)
+        {
+            Scene.Stage.LoadScene(sceneIndex);
+        }
+        _anim = Get<Animator>();
+        _money = Money.Instance;
+        _ground = Get<HC_ArcadeIdle_PlayerController>();
+        _climb = Get<StairsController>();
+        _levelUp = Get<LevelUp>();
+        _body = Get<Body>();
+    }
 
-    public void Try() { }
+    partial void FrameClimb()
+    {
+        if (Owner.Position.Y >= -0.1f || _climb is null || !_climb.Enabled)
+        {
+            return;
+        }
+        // Climbed down below the ground: back to walking, a little in front of the row.
+        if (_anim is not null)
+        {
+            _anim.Controller = playerController;
+            // No avatar named in the level: keep the one the character has.
+            if (playerAvatar.Length > 0)
+            {
+                _anim.Avatar = playerAvatar;
+            }
+        }
+        if (_ground is not null)
+        {
+            _ground.Enabled = true;
+        }
+        HC_ArcadeIdle_PlayerController.anim?.SetBool("Idle", true);
+        var p = Owner.Position;
+        Owner.Position = new Vector3(p.X, 0f, p.Z - 0.3f);
+        if (st is not null)
+        {
+            st.climbStart = false;
+        }
+        stairsexit = false;
+        _climb.Enabled = false;
+    }
+
+    partial void FailBegin(Contact contact)
+    {
+        foreach (var ai in AIobject)
+        {
+            if (ai.IsAlive)
+            {
+                ai.SetActive(false);
+            }
+        }
+        if (_body is not null)
+        {
+            _body.IsKinematic = true;
+        }
+        if (_ground is not null)
+        {
+            _ground.Enabled = false;
+        }
+        if (_body is not null)
+        {
+            _body.UseGravity = false;
+        }
+        _anim?.Freeze();
+        levelFailf?.SetActive(true);
+    }
+
+    partial void ClimbStairsBegin(Contact contact)
+    {
+        if (stairsexit)
+        {
+            return;
+        }
+        var row = contact.Other.Get<Stairs>();
+        if (row is null)
+        {
+            return;
+        }
+        st = row;
+        if (!st.climbStart)
+        {
+            Repeat(nameof(PlaceStair), releasespeed, releasespeed);
+        }
+    }
+
+    partial void ClimbStairsEnd(Contact contact)
+    {
+        CancelRepeats();
+        stairsexit = false;
+        if (st is not null)
+        {
+            st.climbStart = false;
+        }
+    }
+
+    partial void ClimbStartContinue(Contact contact)
+    {
+        var row = contact.Other.Parent;
+        if (st is null || row is null)
+        {
+            return;
+        }
+        bool longEnough = st.placedStairsCount >= 4 || st.placedStairsCount == st.stairsCount;
+        var me = Owner.Position;
+        var foot = row.Position;
+        bool ahead = foot.Z > me.Z;
+        bool inLine = me.X > foot.X - 0.8f && me.X < foot.X + 0.8f;
+        if (!longEnough || st.climbStart || !ahead || !inLine)
+        {
+            return;
+        }
+        Owner.Rotation = row.Rotation;
+        HC_ArcadeIdle_PlayerController.anim?.SetBool("Idle", true);
+        if (_ground is not null)
+        {
+            _ground.Enabled = false;
+        }
+        CancelRepeats();
+        if (_climb is not null)
+        {
+            _climb.Enabled = true;
+        }
+        if (_anim is not null)
+        {
+            _anim.Controller = climbController;
+        }
+        stairsexit = true;
+        st.climbStart = true;
+    }
+
+    partial void LevelUpBegin(Contact contact)
+    {
+        if (st is not null)
+        {
+            st.climbStart = true;
+        }
+        if (_ground is not null)
+        {
+            _ground.Enabled = false;
+        }
+        if (_climb is not null)
+        {
+            _climb.Enabled = false;
+        }
+        gamepanel?.SetActive(false);
+        particle?.SetActive(true);
+        if (_levelUp is not null)
+        {
+            _levelUp.Enabled = true;
+        }
+        Enabled = false;
+    }
+
+    /// <summary>One placing step, run as a repeating call while the character stands in its row's zone.</summary>
+    public void PlaceStair()
+    {
+        if (st is null)
+        {
+            return;
+        }
+        stairsCount = collectableObject.Count(o => o.Name == "Ladder");
+        if (collectableObject.Count > 0 && st.stairsCount > st.placedStairsCount)
+        {
+            var ladder = collectableObject.FirstOrDefault(o => o.Name == "Ladder");
+            if (ladder is not null)
+            {
+                var collider = ladder.Get<Collider>();
+                if (collider is not null)
+                {
+                    collider.IsTrigger = true;
+                }
+                st.Place(ladder);
+                Wallet?.WinMoney(stairPrize);
+                collectableObject.Remove(ladder);
+                FixObject();
+                stairsCount--;
+            }
+        }
+        if (stairsCount == 0 || st.stairsCount == st.placedStairsCount)
+        {
+            st.climbStart = false;
+        }
+    }
+
+    /// <summary>Win panel button: pays the level's prize and moves on.</summary>
+    public void WinPanel()
+    {
+        HideWinPanelContent();
+        Wallet?.WinMoney(prize);
+        StartSequence(nextcene());
+    }
+
+    /// <summary>Win panel button: moves on without the prize.</summary>
+    public void Next()
+    {
+        HideWinPanelContent();
+        StartSequence(nextcene());
+    }
+
+    /// <summary>Fail panel button: plays the level again.</summary>
+    public void Try()
+    {
+        sceneIndex = Scene.BuildIndex;
+        StartSequence(ExampleCoroutine());
+    }
+
+    private void HideWinPanelContent()
+    {
+        if (winPanel is not null && winPanel.ChildCount > 0)
+        {
+            winPanel.GetChild(0).SetActive(false);
+        }
+    }
+
+    private IEnumerable<Wait?> nextcene()
+    {
+        yield return Wait.For(0.5);
+        int n = sceneIndex + 1;
+        if (n > LastLevel)
+        {
+            n = 0;
+        }
+        Scene.Preferences.SetInt("scene", n);
+        Scene.Stage.LoadScene(n);
+    }
+
+    private IEnumerable<Wait?> ExampleCoroutine()
+    {
+        yield return Wait.For(0.5);
+        if (sceneIndex >= 0)
+        {
+            Scene.Stage.LoadScene(sceneIndex);
+        }
+    }
 }

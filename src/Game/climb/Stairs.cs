@@ -1,16 +1,47 @@
+using System.Numerics;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-/// <summary>The player's stair row: step positions, ladders laid one above the other.</summary>
+/// <summary>
+/// The player's stair row: a column of step positions straight up from its start marker, on which the
+/// carry stack lays its ladders one above the other. Its five fixed children come first; laid steps
+/// follow them and stay for the rest of the scene.
+/// </summary>
 public class Stairs : Behaviour
 {
+    public int stairsCount = 10;
+    public Template? stairsObject;
+    public SceneObject? stairsStartTransform;
+    public List<Vector3> stairsTransform = new();
+    public int placedStairsCount;
+    public float steep = 1f;
+    public bool climbStart;
+
     /// <summary>Height of the player's row, shared with the height bar.</summary>
     public static float lastStairs;
 
-    public int stairsCount = 10;
-    public int placedStairsCount;
-    public bool climbStart;
+    public SceneObject? LastStairs;
 
-    public void Place(SceneObject obj) { }
+    /// <summary>Children of the row object that are not steps (start marker, zones, flag, posts).</summary>
+    private const int FixedChildren = 5;
+
+    public override string? CheckData() =>
+        steep < 0 ? $"steep must not be negative (found {steep})" : null;
+
+    protected override void OnSetUp()
+    {
+        lastStairs = 0f;
+        float h = StairRow.StepHeight(Scene, stairsObject);
+        lastStairs = StairRow.BuildTable(stairsStartTransform, stairsCount, h, stairsTransform);
+    }
+
+    /// <summary>Lays <paramref name="obj"/> as the next step. Callers keep <see cref="placedStairsCount"/>
+    /// below <see cref="stairsCount"/>.</summary>
+    public void Place(SceneObject obj)
+    {
+        StairRow.Lay(Owner, obj, stairsStartTransform, stairsTransform, placedStairsCount, steep, FixedChildren);
+        LastStairs = obj;
+        placedStairsCount++;
+    }
 }

@@ -1,8 +1,78 @@
+using System.Numerics;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-/// <summary>Moves the character up and down its stair row by a vertical drag.</summary>
+/// <summary>
+/// Moves the character up and down its stair row by a vertical drag, measured from the touch-down point:
+/// a finger held above it climbs at full speed, below it climbs down. Only the height changes. Switched
+/// on by the carry stack when the character mounts its row, off when it is back on the ground.
+/// </summary>
 public sealed class StairsController : Behaviour
 {
+    private ClimbTouch? _actionMap;
+    public float _playerSpeed = 2f;
+    private bool _touchStarted;
+    private Vector2 startPosition;
+    private Vector2 currentPosition;
+    private Vector3 targetPosition;
+    private Animator? anim;
+
+    public override string? CheckData() =>
+        _playerSpeed < 0 ? $"_playerSpeed must not be negative (found {_playerSpeed})" : null;
+
+    protected override void OnCreate() => _actionMap = new ClimbTouch(Scene.Input);
+
+    protected override void OnEnabled() => _actionMap?.Enable();
+
+    protected override void OnDisabled()
+    {
+        _actionMap?.Disable();
+        // A lift while switched off is never heard; the next climb starts from a fresh touch-down.
+        _touchStarted = false;
+    }
+
+    protected override void OnSetUp()
+    {
+        _actionMap!.started += StartTouch;
+        _actionMap.canceled += EndTouch;
+        anim = Get<Animator>();
+    }
+
+    public void StartTouch()
+    {
+        startPosition = _actionMap!.Position;
+        _touchStarted = true;
+    }
+
+    public void EndTouch() => _touchStarted = false;
+
+    protected override void OnFrame()
+    {
+        if (!_touchStarted)
+        {
+            anim?.Pause();
+            return;
+        }
+        anim?.Resume();
+        currentPosition = _actionMap!.Position;
+
+        // The vertical drag in pixels is the height the character heads for this frame.
+        var p = Owner.Position;
+        targetPosition = new Vector3(p.X, p.Y + (currentPosition.Y - startPosition.Y), p.Z);
+        float step = _playerSpeed * Scene.Time.Delta;
+        Owner.Position = StepToward(p, targetPosition, step);
+    }
+
+    /// <summary>At most one step toward the target; a target within reach is landed on exactly.</summary>
+    private static Vector3 StepToward(Vector3 from, Vector3 to, float step)
+    {
+        var d = to - from;
+        float dist = d.Length();
+        if (dist == 0f || (step >= 0f && dist <= step))
+        {
+            return to;
+        }
+        return from + d / dist * step;
+    }
 }

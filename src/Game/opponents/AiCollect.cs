@@ -2,7 +2,7 @@ using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-/// <summary>An opponent's carry stack (minimal until the opponents land).</summary>
+/// <summary>An opponent's carry stack (minimal: the carried list that machines take items from).</summary>
 public sealed class AiCollect : Behaviour
 {
     public List<SceneObject> collectableObject = new();

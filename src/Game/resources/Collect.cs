@@ -1,3 +1,4 @@
+using System.Numerics;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
@@ -18,22 +19,335 @@ public sealed partial class Collect : Behaviour
     public float steep = 0.2f;
     public float releasespeed = 0.2f;
 
+    private float Yukseklik;
+    private SceneObject? produceCollectZone;
+    private Production? pro;
     private SceneObject[] AIobject = Array.Empty<SceneObject>();
+    private bool produceCollect;
 
-    public void CollectFixedObject(SceneObject obj) { }
+    public override string? CheckData()
+    {
+        if (!float.IsFinite(steep) || steep < 0)
+        {
+            return $"steep must be zero or more seconds, not {steep}";
+        }
+        if (!float.IsFinite(releasespeed) || releasespeed <= 0)
+        {
+            return $"releasespeed must be a positive number of seconds, not {releasespeed}";
+        }
+        return null;
+    }
 
-    public void FixObject() { }
+    protected override void OnCreate()
+    {
+        AIobject = Scene.FindAllWithTag("AI");
+        SetUpClimb();
+    }
 
-    public void Release() { }
+    protected override void OnFrame() => FrameClimb();
 
-    public void CollectableProduce() { }
+    // ---------------------------------------------------------------- stack
+
+    /// <summary>Picks one loose item up: re-lays the stack, puts the item on top and tells the opponents.</summary>
+    public void CollectFixedObject(SceneObject obj)
+    {
+        FixObject();
+        PlaceOnTop(obj);
+        obj.Tag = obj.Name;
+        collectableObject.Add(obj);
+        foreach (var ai in AIobject)
+        {
+            if (!ai.IsAlive)
+            {
+                continue;
+            }
+            var seeker = ai.Get<AiCollectable>();
+            if (seeker is not null && seeker.Enabled)
+            {
+                seeker.FixedObj();
+            }
+        }
+    }
+
+    /// <summary>Lays every carried item out again, bottom first, each resting on the one below.</summary>
+    public void FixObject()
+    {
+        DropGone();
+        for (int i = 0; i < collectableObject.Count; i++)
+        {
+            var item = collectableObject[i];
+            float h = Items.Height(item);
+            if (i == 0)
+            {
+                Yukseklik = AnchorY;
+                Place(item, Yukseklik);
+                Yukseklik += h / 2;
+            }
+            else
+            {
+                Yukseklik += h / 2;
+                Place(item, Yukseklik);
+                Yukseklik += h / 2;
+            }
+        }
+    }
+
+    /// <summary>One unloading step into the machine of the release zone: at most one item per input zone.</summary>
+    public void Release()
+    {
+        DropGone();
+        if (collectableObject.Count > 0)
+        {
+            if (pro is not null && pro.Owner.IsAlive && !pro.IsRemoved)
+            {
+                var names = pro.productionObjectName;
+                for (int k = 1; k <= 3; k++)
+                {
+                    if (names.Length < k || collectableObject.Count == 0)
+                    {
+                        continue;
+                    }
+                    var item = FirstNamed(names[k - 1]);
+                    if (item is not null)
+                    {
+                        pro.Release(item, k, this, null);
+                    }
+                }
+            }
+            FixObject();
+        }
+        if (collectableObject.Count == 0)
+        {
+            CancelRepeats();
+        }
+    }
+
+    /// <summary>One product-taking step: moves the top product of the machine's output pile onto the stack.</summary>
+    public void CollectableProduce()
+    {
+        var machine = produceCollectZone is { IsAlive: true } ? produceCollectZone.Get<Production>() : null;
+        if (machine is null || machine.produceObjects.Count == 0)
+        {
+            return;
+        }
+        var item = machine.produceObjects[^1];
+        machine.produceObjects.RemoveAt(machine.produceObjects.Count - 1);
+        if (Items.IsPresent(item))
+        {
+            DropGone();
+            PlaceOnTop(item);
+            collectableObject.Add(item);
+            item.Name = item.Tag;
+        }
+        machine.fixObject();
+    }
+
+    private float AnchorY => target?.LocalPosition.Y ?? 0f;
+
+    private void PlaceOnTop(SceneObject item)
+    {
+        float h = Items.Height(item);
+        if (collectableObject.Count == 0)
+        {
+            Yukseklik = AnchorY;
+            Place(item, Yukseklik);
+            Yukseklik += h / 2;
+        }
+        else
+        {
+            Yukseklik += h / 2;
+            Place(item, Yukseklik);
+            Yukseklik += h / 2;
+        }
+    }
+
+    private void Place(SceneObject item, float y)
+    {
+        if (Collects is not null && Collects.IsAlive)
+        {
+            item.SetParent(Collects);
+        }
+        var anchor = target?.LocalPosition ?? Vector3.Zero;
+        item.TweenLocalPosition(new Vector3(anchor.X, y, anchor.Z), steep);
+        item.TweenLocalRotation(target?.LocalRotation ?? Quaternion.Identity, steep);
+    }
+
+    private SceneObject? FirstNamed(string name)
+    {
+        foreach (var item in collectableObject)
+        {
+            if (string.Equals(item.Name, name, StringComparison.Ordinal))
+            {
+                return item;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>True when the machine takes at least one kind that the stack carries.</summary>
+    private bool CanUnloadInto(Production? machine)
+    {
+        if (machine is null)
+        {
+            return false;
+        }
+        var names = machine.productionObjectName;
+        for (int k = 0; k < names.Length && k < 3; k++)
+        {
+            if (FirstNamed(names[k]) is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    // A carried item can be destroyed under the stack (a carried piece touching a fail zone):
+    // a gone item must neither count against the capacity nor be laid out.
+    private void DropGone() => collectableObject.RemoveAll(o => !Items.IsPresent(o));
+
+    // ---------------------------------------------------------------- contacts, in their fixed order
+
+    protected override void OnTriggerBegin(Contact contact)
+    {
+        var other = contact.Other;
+        if (other.Tag == "fail")
+        {
+            FailBegin(contact);
+        }
+        if (other.Tag == "Collectable" && CarriedCount() < collectCapacity && Items.IsPresent(other))
+        {
+            var trail = other.Get<TrailRenderer>();
+            if (trail is not null)
+            {
+                trail.Emitting = false;
+            }
+            CollectFixedObject(other);
+        }
+        if (other.Tag == "Release" && CarriedCount() > 0)
+        {
+            pro = other.Get<Production>();
+            Repeat(nameof(Release), releasespeed, releasespeed);
+        }
+        if (other.Tag == "CollectableProduce")
+        {
+            produceCollect = true;
+            produceCollectZone = other.Parent;
+            Repeat(nameof(CollectableProduce), 0f, steep);
+        }
+        if (other.Tag == "ClimbStairs")
+        {
+            ClimbStairsBegin(contact);
+        }
+        if (other.Tag == "LevelUp")
+        {
+            LevelUpBegin(contact);
+        }
+    }
+
+    protected override void OnTriggerContinue(Contact contact)
+    {
+        var other = contact.Other;
+        if (other.Tag == "CollectableProduce" && !produceCollect)
+        {
+            var stored = produceCollectZone is { IsAlive: true } ? produceCollectZone.Get<Production>() : null;
+            if (stored is not null && stored.produceObjects.Count > 0)
+            {
+                produceCollect = true;
+                produceCollectZone = other.Parent;
+                Repeat(nameof(CollectableProduce), 0f, steep);
+            }
+        }
+        if (other.Tag == "Release")
+        {
+            if (CarriedCount() == 0)
+            {
+                CancelRepeats();
+            }
+            else
+            {
+                pro = other.Get<Production>();
+                // Staying speeds unloading up; with nothing this machine takes, more calls would only pile up.
+                if (CanUnloadInto(pro))
+                {
+                    Repeat(nameof(Release), releasespeed, releasespeed);
+                }
+            }
+        }
+        if (other.Tag == "Collectable" && CarriedCount() < collectCapacity && Items.IsPresent(other))
+        {
+            CollectFixedObject(other);
+        }
+    }
+
+    protected override void OnTriggerEnd(Contact contact)
+    {
+        var other = contact.Other;
+        if (other.Tag == "Release")
+        {
+            CancelRepeats();
+        }
+        if (other.Tag == "CollectableProduce")
+        {
+            produceCollect = false;
+            CancelRepeats();
+        }
+        if (other.Tag == "ClimbStairs")
+        {
+            ClimbStairsEnd(contact);
+        }
+    }
+
+    protected override void OnCollisionBegin(Contact contact)
+    {
+        var other = contact.Other;
+        if (other.Tag == "AI")
+        {
+            var cut = other.Get<AiCut>();
+            if (cut is not null && !cut.Enabled)
+            {
+                other.Get<AIdown>()?.Down(Owner);
+            }
+        }
+        if (other.Tag == "Collectable")
+        {
+            var body = other.Get<Body>() ?? contact.OtherBody;
+            if (body is not null)
+            {
+                body.IsKinematic = true;
+                body.UseGravity = false;
+            }
+            contact.OtherCollider.IsTrigger = true;
+        }
+    }
+
+    protected override void OnCollisionContinue(Contact contact)
+    {
+        if (contact.Other.Tag == "ClimbStart")
+        {
+            ClimbStartContinue(contact);
+        }
+    }
+
+    private int CarriedCount()
+    {
+        DropGone();
+        return collectableObject.Count;
+    }
 
     // Hooks of the climbing half, called at their place in the shared handlers.
+    /// <summary>At creation, after the carrying half's own set-up.</summary>
     partial void SetUpClimb();
+    /// <summary>Every frame while enabled.</summary>
     partial void FrameClimb();
+    /// <summary>A trigger contact with an object tagged "fail" began (first test).</summary>
     partial void FailBegin(Contact contact);
+    /// <summary>A trigger contact with an object tagged "ClimbStairs" began (fifth test).</summary>
     partial void ClimbStairsBegin(Contact contact);
+    /// <summary>A trigger contact with an object tagged "LevelUp" began (sixth test).</summary>
     partial void LevelUpBegin(Contact contact);
+    /// <summary>A trigger contact with an object tagged "ClimbStairs" ended (third test).</summary>
     partial void ClimbStairsEnd(Contact contact);
+    /// <summary>A solid collision with an object tagged "ClimbStart" continues.</summary>
     partial void ClimbStartContinue(Contact contact);
 }

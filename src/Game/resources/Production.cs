@@ -2,25 +2,21 @@ using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-/// <summary>A converter machine: input piles per accepted kind, a conversion beat, an output pile and counters.</summary>
-public class Production : Behaviour
+/// <summary>A converter machine that both the player's and the opponents' carry stacks unload into.</summary>
+public sealed class Production : ConverterMachine
 {
-    public float productionSpeed = 1f;
-    public float ReleaseSpeed = 1f;
-    public Template? produce;
-    public SceneObject? produceZone;
-    public string[] productionObjectName = Array.Empty<string>();
-    public SceneObject[] productionObjectZone = Array.Empty<SceneObject>();
-    public List<SceneObject> productionObjects1 = new();
-    public List<SceneObject> productionObjects2 = new();
-    public List<SceneObject> productionObjects3 = new();
-    public List<SceneObject> produceObjects = new();
-    public UiText? counText;
-    public UiText? outputCountText;
-
-    public void Release(SceneObject obj, int proZone, Collect? collect, AiCollect? AiCollect) { }
-
-    public void fixObject() { }
-
-    public void Write() { }
+    /// <summary>Unloads one carried item onto input pile <paramref name="proZone"/> (1 to 3). The item leaves the
+    /// player's stack when one is given and still there, otherwise the opponent's.</summary>
+    public void Release(SceneObject obj, int proZone, Collect? collect, AiCollect? AiCollect) =>
+        Unload(obj, proZone, () =>
+        {
+            if (collect is not null && !collect.IsRemoved && collect.Owner.IsAlive)
+            {
+                collect.collectableObject.Remove(obj);
+            }
+            else
+            {
+                AiCollect?.collectableObject.Remove(obj);
+            }
+        });
 }

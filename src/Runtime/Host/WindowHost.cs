@@ -1,12 +1,156 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
 namespace SawdustSummit.Runtime;
 
-/// <summary>The desktop window: drives a stage's frames, draws the scene and the overlay, feeds input and audio.</summary>
+/// <summary>
+/// The desktop window: drives a stage's frames, draws the scene and the overlay, feeds input and audio.
+/// Keys of its own: F11 or Alt+Enter toggles fullscreen, M toggles the sound (remembered), Esc asks the
+/// game to pause (<see cref="PauseRequested"/>; the window never closes on Esc). While the window has no
+/// focus or is minimised the game stands still and so does its sound.
+/// </summary>
+/// <remarks>
+/// Screenshots for tools and tests: with SAWDUST_SCREENSHOT=file.png the window saves one screenshot after
+/// SAWDUST_SCREENSHOT_AFTER seconds (default 2), prints the frame rate and closes. SAWDUST_MSAA=0 turns
+/// antialiasing off (software GL runs much faster without it).
+/// </remarks>
 public static class WindowHost
 {
-    /// <summary>Runs until the window closes; returns the process exit code.</summary>
+    public const string Title = "Sawdust Summit";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    /// <summary>Preference key of the mute switch (1 = muted).</summary>
+    public const string MutedKey = "audioMuted";
+
+    /// <summary>Raised on the frame loop's thread when the player presses Esc; the game opens its pause panel.</summary>
+    public static event Action<Stage>? PauseRequested;
+
+    /// <summary>Runs until the window closes; returns the process exit code. Call only when a display exists.</summary>
     public static int Run(Stage stage)
     {
-        Console.Error.WriteLine("sawdust: the window is not built yet; use the simulator (sawdust sim --scene Lvl1)");
+        string? shotPath = Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT");
+        double shotAfter = double.TryParse(Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT_AFTER"), NumberStyles.Float,
+            CultureInfo.InvariantCulture, out var after) && after >= 0 ? after : 2.0;
+
+        // ---- initialisation
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (Environment.GetEnvironmentVariable("SAWDUST_MSAA") != "0")
+        {
+            flags |= ConfigFlags.Msaa4xHint; // smooth edges; software GL pays about a third of its frame rate for it
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        var audio = RaylibAudio.Open();
+        stage.Audio.Backend = audio;
+        stage.Audio.SetMuted(stage.Preferences.GetInt(MutedKey) == 1);
+        var world = new SceneRenderer();
+        var overlay = new UiRenderer();
+        var input = new RaylibInput();
+        bool suspended = false;
+        bool everFocused = false;
+        double shown = 0;
+        int frames = 0;
+
+        // ---- frame loop
+        while (!Raylib.WindowShouldClose())
+        {
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            HandleHostKeys(stage);
+
+            // Pause on losing focus only once the window has had it: a virtual screen or a bare
+            // X server may never focus the window at all.
+            bool focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            bool away = Raylib.IsWindowMinimized() || (everFocused && !focused);
+            if (away != suspended)
+            {
+                suspended = away;
+                audio.Suspend(away);
+                if (away)
+                {
+                    stage.Input.ReleaseAll();
+                    input.Reset();
+                }
+            }
+            float dt = Raylib.GetFrameTime();
+            if (!suspended)
+            {
+                stage.Input.ScreenSize = screen;
+                input.Poll(stage.Input, screen);
+                stage.Frame(dt);
+            }
+            audio.Update();
+
+            Raylib.BeginDrawing();
+            if (!Raylib.IsWindowMinimized())
+            {
+                world.Draw(stage.Scene);
+                overlay.Draw(stage.Scene, screen, input.Pointer, input.PointerDown);
+            }
+            shown += dt;
+            frames++;
+            if (shotPath is not null && shown >= shotAfter && frames >= 3)
+            {
+                SaveScreenshot(shotPath);
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"sawdust: screenshot {shotPath} after {frames} frames in {shown:F1} s ({frames / Math.Max(shown, 1e-3):F0} fps)"));
+                Raylib.EndDrawing();
+                break;
+            }
+            Raylib.EndDrawing();
+        }
+
+        // ---- clean-up: GPU resources go before the window (and its GL context) does
+        stage.Preferences.Save();
+        stage.Audio.Backend = null;
+        audio.Dispose();
+        overlay.Dispose();
+        world.Dispose();
+        Raylib.CloseWindow();
         return 0;
+    }
+
+    private static void HandleHostKeys(Stage stage)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            // Borderless fullscreen keeps the screen size equal to the monitor, so the overlay and the
+            // mouse agree with what is drawn.
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            bool muted = !stage.Audio.Muted;
+            stage.Audio.SetMuted(muted);
+            stage.Preferences.SetInt(MutedKey, muted ? 1 : 0);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            PauseRequested?.Invoke(stage);
+        }
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        Rlgl.DrawRenderBatchActive(); // the overlay is still in raylib's batch until the frame ends
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, full))
+        {
+            Console.Error.WriteLine($"sawdust: SAWDUST_SCREENSHOT {path}: cannot write the screenshot");
+        }
+        Raylib.UnloadImage(image);
     }
 }

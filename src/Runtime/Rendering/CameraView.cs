@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace SawdustSummit.Runtime;
 
 /// <summary>A perspective camera looking along its object's forward (+z) axis.</summary>
@@ -8,13 +10,41 @@ public sealed class CameraView : Component
     public float near = 0.1f;
     public float far = 200f;
     public RgbaColor background = new(0.62f, 0.84f, 0.96f);
+
+    /// <summary>
+    /// Where a world point appears on a screen of this size, in pixels with the origin at the lower-left
+    /// corner (y up), exactly as drawn; null when the point is behind the camera. Headless.
+    /// </summary>
+    public Vector2? WorldToScreen(Vector3 point, Vector2 screen)
+    {
+        var forward = Vector3.Normalize(Owner.Forward);
+        // Scene data is left-handed: looking along +z, +x is to the right.
+        var right = Vector3.Cross(Owner.Up, forward);
+        if (right.LengthSquared() < 1e-12f)
+        {
+            return null;
+        }
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(forward, right);
+        var d = point - Owner.Position;
+        float z = Vector3.Dot(d, forward);
+        if (z <= Math.Max(near, 1e-4f))
+        {
+            return null;
+        }
+        float tanHalf = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
+        float nx = Vector3.Dot(d, right) / (z * tanHalf * aspect);
+        float ny = Vector3.Dot(d, up) / (z * tanHalf);
+        return new Vector2((nx + 1f) * 0.5f * screen.X, (ny + 1f) * 0.5f * screen.Y);
+    }
 }
 
 /// <summary>The scene's sun: a directional light along its object's forward axis.</summary>
 public sealed class SunLight : Component
 {
-    public RgbaColor color = new(1f, 0.97f, 0.9f);
+    public RgbaColor color = new(0.66f, 0.63f, 0.57f);
     public float intensity = 1f;
-    public RgbaColor ambient = new(0.45f, 0.5f, 0.6f);
+    public RgbaColor ambient = new(0.5f, 0.53f, 0.62f);
     public bool shadows = true;
 }

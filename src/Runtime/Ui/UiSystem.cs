@@ -6,7 +6,16 @@ namespace SawdustSummit.Runtime;
 public static class UiSystem
 {
     /// <summary>Clicks the top-most active button under a screen point; true when one took it.</summary>
-    public static bool TryPress(Scene scene, Vector2 screenPoint, Vector2 screenSize) => false;
+    /// <remarks>Runs in the frame's input phase; a touch it takes never reaches the game.</remarks>
+    public static bool TryPress(Scene scene, Vector2 screenPoint, Vector2 screenSize)
+    {
+        if (scene.FindFirst<UiCanvas>() is null)
+        {
+            return false; // no overlay: skip the layout
+        }
+        var button = UiLayout.ButtonAt(UiLayout.Compute(scene, screenSize), screenPoint);
+        return button is not null && button.Click();
+    }
 
     /// <summary>Clicks the active button whose object has this name or path (the simulator's "press").</summary>
     public static bool PressByName(Scene scene, string nameOrPath)

@@ -1,0 +1,58 @@
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>
+/// The simple shell: switches the menu and game panels without animation, goes to the shop and back to
+/// the saved level, and keeps the shop scene running.
+/// </summary>
+public sealed class MenuCs : Behaviour
+{
+    public const string ShopScene = "Shop";
+    private const int LevelCount = 4;
+
+    public SceneObject? menuP;
+    public SceneObject? gameP;
+    public SceneObject? winP;
+    /// <summary>Build index of the level to return to from the shop ("scene" in the store).</summary>
+    public int sceneIndex;
+
+    protected override void OnSetUp()
+    {
+        sceneIndex = Scene.Preferences.GetInt("scene");
+        Scene.Time.Scale = 0;
+        if (Scene.Name == ShopScene)
+        {
+            Scene.Time.Scale = 1;
+        }
+    }
+
+    public void StartGame()
+    {
+        menuP?.SetActive(false);
+        gameP?.SetActive(true);
+        Scene.Time.Scale = 1;
+    }
+
+    public void Next()
+    {
+        winP?.SetActive(false);
+        menuP?.SetActive(true);
+        Scene.Time.Scale = 1;
+    }
+
+    public void Shop() => Scene.Stage.LoadScene(ShopScene);
+
+    public void Menu()
+    {
+        if (Scene.Name != ShopScene)
+        {
+            return;
+        }
+        // A stored index that names no level (edited or stale save) falls back to the first level.
+        int level = sceneIndex >= 0 && sceneIndex < Math.Min(LevelCount, BuildCount) ? sceneIndex : 0;
+        Scene.Stage.LoadScene(level);
+    }
+
+    private int BuildCount => Scene.Stage.Content?.BuildList.Count ?? 0;
+}

@@ -1,0 +1,88 @@
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>
+/// A skin button of the shop (named "0" to "3", or "Free"): shows the preview of the chosen skin and,
+/// once the skin is owned, chooses it. Ownership is stored under the button's name followed by "Stairs".
+/// </summary>
+public sealed class StairsShopButton : Behaviour
+{
+    public const string CostumeKey = "costumeIndex";
+    public const string FreeName = "Free";
+
+    public bool purchased;
+    /// <summary>The previews of skins 0 to 3 (index = skin number).</summary>
+    public SceneObject?[] stairsObject = new SceneObject?[4];
+    public int costumeIndex;
+
+    protected override void OnSetUp() => ReadState();
+
+    /// <summary>The set-up routine, run again by the buy control after a purchase under this button.</summary>
+    internal void ReadState()
+    {
+        costumeIndex = Scene.Preferences.GetInt(CostumeKey);
+        ShowPreview(costumeIndex);
+        if (Name == FreeName)
+        {
+            return;
+        }
+        string key = PurchaseKey(Name);
+        if (!Scene.Preferences.HasKey(key))
+        {
+            return;
+        }
+        if (Scene.Preferences.GetInt(key) == 1)
+        {
+            purchased = true;
+            if (Owner.ChildCount >= 2)
+            {
+                Owner.GetChild(Owner.ChildCount - 2).SetActive(false);
+            }
+        }
+        else
+        {
+            purchased = false;
+        }
+    }
+
+    public void Claim()
+    {
+        if (!purchased)
+        {
+            return;
+        }
+        int skin = Name switch
+        {
+            "0" => 0,
+            "1" => 1,
+            "2" => 2,
+            "3" => 3,
+            _ => -1,
+        };
+        if (skin < 0)
+        {
+            return;
+        }
+        ShowPreview(skin);
+        Scene.Preferences.SetInt(CostumeKey, skin);
+        costumeIndex = skin;
+    }
+
+    internal static string PurchaseKey(string buttonName) => buttonName + "Stairs";
+
+    private void ShowPreview(int skin)
+    {
+        if (skin is < 0 or > 3)
+        {
+            return;
+        }
+        for (int i = 0; i < stairsObject.Length; i++)
+        {
+            stairsObject[i]?.SetActive(i == skin);
+        }
+    }
+
+    public override string? CheckData() =>
+        stairsObject.Length == 4 ? null : $"stairsObject needs the 4 previews of skins 0 to 3, found {stairsObject.Length}";
+}

@@ -1,0 +1,130 @@
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>
+/// Sells walking-speed and carrying-capacity upgrades. The stored levels are applied at every level's
+/// set-up. The value in force at level L is entry L of the value table (its last entry once L passes
+/// it), at set-up and right after a purchase alike, so a purchase takes effect at once.
+/// </summary>
+public sealed class Upgrades : Behaviour
+{
+    public const string SpeedKey = "PlayerUpgradeSave";
+    public const string CapacityKey = "PlayerUpgradeSaveCap";
+    public const string MaxLevelText = "Max Level";
+
+    /// <summary>The player's character, carrying the ground controller (the object named "Player" when unset).</summary>
+    public SceneObject? Player;
+    public int[] playerSpeedUpgradeCost = Array.Empty<int>();
+    public float[] playerSpeedUpgradeValue = Array.Empty<float>();
+    public int[] playerCapacityUpgradeCost = Array.Empty<int>();
+    public int[] playerCapacityUpgradeValue = Array.Empty<int>();
+    public int playerSpeedUpgradeLevel;
+    public int playerCapacityUpgradeLevel;
+    public Money? mon;
+    public UiText? playerSpeedUpgradeText;
+    public UiText? playerCapacityUpgradeText;
+
+    private HC_ArcadeIdle_PlayerController? _controller;
+
+    protected override void OnSetUp()
+    {
+        mon = Money.Instance;
+        Player ??= Scene.Find("Player");
+        _controller = Player?.Get<HC_ArcadeIdle_PlayerController>();
+
+        // Levels stored beyond a since-shortened table count as the maximum.
+        playerSpeedUpgradeLevel = StoredLevel(SpeedKey, playerSpeedUpgradeCost.Length);
+        ShowPrice(playerSpeedUpgradeText, playerSpeedUpgradeCost, playerSpeedUpgradeLevel);
+        ApplySpeed();
+
+        playerCapacityUpgradeLevel = StoredLevel(CapacityKey, playerCapacityUpgradeCost.Length);
+        ShowPrice(playerCapacityUpgradeText, playerCapacityUpgradeCost, playerCapacityUpgradeLevel);
+        ApplyCapacity();
+    }
+
+    public void playerSpeedUpgrade()
+    {
+        if (!TryPay(playerSpeedUpgradeCost, playerSpeedUpgradeLevel))
+        {
+            return;
+        }
+        playerSpeedUpgradeLevel++;
+        ApplySpeed();
+        ShowPrice(playerSpeedUpgradeText, playerSpeedUpgradeCost, playerSpeedUpgradeLevel);
+        Scene.Preferences.SetInt(SpeedKey, playerSpeedUpgradeLevel);
+    }
+
+    public void playerCapacityUpgrade()
+    {
+        if (!TryPay(playerCapacityUpgradeCost, playerCapacityUpgradeLevel))
+        {
+            return;
+        }
+        playerCapacityUpgradeLevel++;
+        ApplyCapacity();
+        ShowPrice(playerCapacityUpgradeText, playerCapacityUpgradeCost, playerCapacityUpgradeLevel);
+        Scene.Preferences.SetInt(CapacityKey, playerCapacityUpgradeLevel);
+    }
+
+    private bool TryPay(int[] costs, int level)
+    {
+        if (level >= costs.Length || mon is null || mon.money < costs[level])
+        {
+            return false;
+        }
+        mon.Payment(costs[level]);
+        return true;
+    }
+
+    private int StoredLevel(string key, int max) => Math.Clamp(Scene.Preferences.GetInt(key), 0, max);
+
+    private static void ShowPrice(UiText? label, int[] costs, int level)
+    {
+        if (label is not null)
+        {
+            label.Text = level < costs.Length ? Money.Digits(costs[level]) : MaxLevelText;
+        }
+    }
+
+    private void ApplySpeed()
+    {
+        if (_controller is null || playerSpeedUpgradeValue.Length == 0)
+        {
+            return;
+        }
+        float speed = playerSpeedUpgradeValue[Math.Min(playerSpeedUpgradeLevel, playerSpeedUpgradeValue.Length - 1)];
+        _controller._playerSpeed = speed;
+        _controller._turnSpeed = speed;
+    }
+
+    private void ApplyCapacity()
+    {
+        if (playerCapacityUpgradeValue.Length == 0)
+        {
+            return;
+        }
+        Collect.collectCapacity = playerCapacityUpgradeValue[Math.Min(playerCapacityUpgradeLevel, playerCapacityUpgradeValue.Length - 1)];
+    }
+
+    public override string? CheckData()
+    {
+        if (playerSpeedUpgradeValue.Length < playerSpeedUpgradeCost.Length)
+        {
+            return "playerSpeedUpgradeValue needs at least as many entries as playerSpeedUpgradeCost";
+        }
+        if (playerCapacityUpgradeValue.Length < playerCapacityUpgradeCost.Length)
+        {
+            return "playerCapacityUpgradeValue needs at least as many entries as playerCapacityUpgradeCost";
+        }
+        if (playerSpeedUpgradeCost.Any(c => c < 0) || playerCapacityUpgradeCost.Any(c => c < 0))
+        {
+            return "upgrade prices must not be negative";
+        }
+        if (playerSpeedUpgradeValue.Any(v => !float.IsFinite(v) || v < 0) || playerCapacityUpgradeValue.Any(v => v < 0))
+        {
+            return "upgrade values must be finite and not negative";
+        }
+        return null;
+    }
+}

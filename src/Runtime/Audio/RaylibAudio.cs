@@ -1,0 +1,197 @@
+using Raylib_cs;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// Sound through raylib's audio device. Without a device (no sound card) everything stays silent:
+/// nothing here ever fails or waits. The looping clip streams as raylib music (it needs
+/// <see cref="Update"/> every frame); one-shots are preloaded sounds.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    private readonly Dictionary<string, Sound> _sounds = new();
+    private readonly Dictionary<string, (Music Music, IntPtr Data)> _music = new();
+    private string? _loop;
+    private bool _loopPaused;
+    private bool _muted;
+    private bool _suspended;
+
+    private RaylibAudio()
+    {
+    }
+
+    public bool Ready { get; private set; }
+
+    /// <summary>Opens the device; a backend that is not <see cref="Ready"/> is silent.</summary>
+    public static RaylibAudio Open()
+    {
+        var a = new RaylibAudio();
+        try
+        {
+            Raylib.InitAudioDevice();
+            a.Ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            a.Ready = false;
+        }
+        return a;
+    }
+
+    private Sound? SoundFor(string clip)
+    {
+        if (!Ready || !AudioClips.Has(clip))
+        {
+            return null;
+        }
+        if (_sounds.TryGetValue(clip, out var s))
+        {
+            return Raylib.IsSoundValid(s) ? s : null;
+        }
+        var pcm = AudioSynth.Render(clip);
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = AudioSynth.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            s = Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        _sounds[clip] = s;
+        return Raylib.IsSoundValid(s) ? s : null;
+    }
+
+    public void PlayOneShot(string clip, float volume)
+    {
+        if (_muted || _suspended || SoundFor(clip) is not Sound s)
+        {
+            return;
+        }
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(s);
+    }
+
+    public void PlayLoop(string clip, float volume)
+    {
+        if (!Ready || !AudioClips.Has(clip))
+        {
+            return;
+        }
+        if (_loop is not null && _loop != clip && _music.TryGetValue(_loop, out var old))
+        {
+            Raylib.StopMusicStream(old.Music);
+        }
+        if (!_music.TryGetValue(clip, out var m))
+        {
+            var wav = AudioSynth.ToWav(AudioSynth.Render(clip));
+            // raylib keeps reading the memory while streaming, so it lives as long as the music.
+            var data = System.Runtime.InteropServices.Marshal.AllocHGlobal(wav.Length);
+            System.Runtime.InteropServices.Marshal.Copy(wav, 0, data, wav.Length);
+            var ext = (sbyte*)System.Runtime.InteropServices.Marshal.StringToHGlobalAnsi(".wav");
+            var music = Raylib.LoadMusicStreamFromMemory(ext, (byte*)data, wav.Length);
+            System.Runtime.InteropServices.Marshal.FreeHGlobal((IntPtr)ext);
+            if (!Raylib.IsMusicValid(music))
+            {
+                System.Runtime.InteropServices.Marshal.FreeHGlobal(data);
+                return;
+            }
+            music.Looping = true;
+            m = (music, data);
+            _music[clip] = m;
+        }
+        _loop = clip;
+        _loopPaused = false;
+        Raylib.SetMusicVolume(m.Music, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlayMusicStream(m.Music);
+        if (_muted || _suspended)
+        {
+            Raylib.PauseMusicStream(m.Music);
+        }
+    }
+
+    private Music? Loop => _loop is not null && _music.TryGetValue(_loop, out var m) ? m.Music : null;
+
+    public void Pause()
+    {
+        _loopPaused = true;
+        if (Loop is Music m)
+        {
+            Raylib.PauseMusicStream(m);
+        }
+    }
+
+    public void Resume()
+    {
+        _loopPaused = false;
+        ApplyLoopState();
+    }
+
+    public void Stop()
+    {
+        if (Loop is Music m)
+        {
+            Raylib.StopMusicStream(m);
+        }
+        _loop = null;
+    }
+
+    public void SetMuted(bool muted)
+    {
+        _muted = muted;
+        if (Ready)
+        {
+            Raylib.SetMasterVolume(muted ? 0f : 1f);
+        }
+        ApplyLoopState();
+    }
+
+    /// <summary>Window focus lost or minimised: everything holds still until <c>Suspend(false)</c>.</summary>
+    public void Suspend(bool suspended)
+    {
+        _suspended = suspended;
+        ApplyLoopState();
+    }
+
+    private void ApplyLoopState()
+    {
+        if (Loop is not Music m)
+        {
+            return;
+        }
+        if (_loopPaused || _muted || _suspended)
+        {
+            Raylib.PauseMusicStream(m);
+        }
+        else
+        {
+            Raylib.ResumeMusicStream(m);
+        }
+    }
+
+    /// <summary>Feeds the music stream; call once per frame.</summary>
+    public void Update()
+    {
+        if (Loop is Music m)
+        {
+            Raylib.UpdateMusicStream(m);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Ready)
+        {
+            return;
+        }
+        foreach (var s in _sounds.Values)
+        {
+            Raylib.UnloadSound(s);
+        }
+        foreach (var (m, data) in _music.Values)
+        {
+            Raylib.UnloadMusicStream(m);
+            System.Runtime.InteropServices.Marshal.FreeHGlobal(data);
+        }
+        _sounds.Clear();
+        _music.Clear();
+        Raylib.CloseAudioDevice();
+        Ready = false;
+    }
+}

@@ -1,0 +1,347 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// Draws a scene's 3D world with raylib: a lit, shadowed, fogged pass through the scene's camera.
+/// Renderers are grouped by shape and colour and drawn instanced, one call per group (software GL
+/// pays per draw call, not per triangle). Only the window host creates it, after the window opens.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowSize = 1024;
+    private const float LightNear = 1f;
+    private const float LightFar = 120f;
+
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private Material _litMat;
+    private Material _depthMat;
+    private readonly RenderTexture2D _shadow;
+    private readonly bool _shadowOk;
+    private readonly Dictionary<(Mesh Mesh, RgbaColor Color), Batch> _visible = new();
+    private readonly Dictionary<Mesh, Batch> _casters = new();
+    private readonly List<(Mesh Cpu, Raylib_cs.Mesh Gpu)> _uploaded = new();
+    private readonly int _locLightVp, _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadowMap, _locShadowsOn, _locTexel;
+    private Mesh? _cube;
+
+    private sealed class Batch
+    {
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(Matrix4x4 m)
+        {
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+            }
+            Transforms[Count++] = Matrix4x4.Transpose(m); // raylib reads matrices transposed
+        }
+    }
+
+    public SceneRenderer()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.DepthFragment);
+        foreach (var s in new[] { _lit, _depth })
+        {
+            s.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(s, "mvp");
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        }
+        _locLightVp = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
+        _locTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _litMat = Raylib.LoadMaterialDefault();
+        _litMat.Shader = _lit;
+        _depthMat = Raylib.LoadMaterialDefault();
+        _depthMat.Shader = _depth;
+
+        // A depth-only framebuffer for the sun's view.
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        _shadowOk = fbo != 0 && Rlgl.FramebufferComplete(fbo);
+        _shadow = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize },
+            Depth = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+        };
+    }
+
+    /// <summary>Whether both shaders compiled (a broken driver draws nothing rather than crashing).</summary>
+    public bool Ready => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_depth);
+
+    public void Draw(Scene scene)
+    {
+        var camera = scene.FindFirst<CameraView>();
+        var bg = camera?.background ?? new RgbaColor(0.62f, 0.84f, 0.96f);
+        Raylib.ClearBackground(ToColor(bg));
+        if (camera is null || !Ready)
+        {
+            return;
+        }
+        Collect(scene);
+        var sun = scene.FindFirst<SunLight>();
+        var view = camera.Owner;
+        var camPos = view.Position;
+        var forward = SafeNormalize(view.Forward, Vector3.UnitZ);
+        var up = SafeNormalize(view.Up, Vector3.UnitY);
+
+        // ---- shadow pass: the sun's orthographic view around what the camera looks at
+        var sunDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : SafeNormalize(sun.Owner.Forward, -Vector3.UnitY);
+        bool shadows = _shadowOk && sun is not null && sun.shadows && _casters.Count > 0;
+        Matrix4x4 lightVp = Matrix4x4.Identity;
+        if (shadows)
+        {
+            float focusDist = forward.Y < -0.05f ? Math.Clamp(-camPos.Y / forward.Y, 2f, 40f) : 12f;
+            var focus = camPos + forward * focusDist;
+            float extent = Math.Clamp(focusDist * 2.2f, 16f, 70f);
+            var lightUp = MathF.Abs(sunDir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
+            var lightCam = new Camera3D(focus - sunDir * (LightFar * 0.5f), focus, lightUp, extent, CameraProjection.Orthographic);
+            Rlgl.SetClipPlanes(LightNear, LightFar);
+            Raylib.BeginTextureMode(_shadow);
+            Raylib.ClearBackground(Color.White);
+            Raylib.BeginMode3D(lightCam);
+            var lv = Rlgl.GetMatrixModelview();
+            var lp = Rlgl.GetMatrixProjection();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var (mesh, batch) in _casters)
+            {
+                Raylib.DrawMeshInstanced(Gpu(mesh), _depthMat, batch.Transforms, batch.Count);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            lightVp = Raymath.MatrixMultiply(lv, lp);
+        }
+
+        // ---- main pass
+        Rlgl.SetClipPlanes(Math.Max(0.01f, camera.near), Math.Max(camera.near + 1f, camera.far));
+        Raylib.ClearBackground(ToColor(bg));
+        // A deeper blue overhead fading to the fog colour at the horizon.
+        var zenith = new RgbaColor(bg.R * 0.72f, bg.G * 0.82f, Math.Min(1f, bg.B * 1.02f), bg.A);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight() / 2, ToColor(zenith), ToColor(bg));
+        var cam = new Camera3D(camPos, camPos + forward, up, Math.Clamp(camera.fieldOfView, 1f, 170f), CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        MirrorX();
+        Rlgl.DisableBackfaceCulling();
+        float intensity = sun?.intensity ?? 1f;
+        var sunColor = sun?.color ?? new RgbaColor(0.66f, 0.63f, 0.57f);
+        var ambient = sun?.ambient ?? new RgbaColor(0.5f, 0.53f, 0.62f);
+        SetVec3(_locSunDir, sunDir);
+        SetVec3(_locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B) * intensity);
+        SetVec3(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
+        SetVec3(_locViewPos, camPos);
+        SetVec3(_locFogColor, new Vector3(bg.R, bg.G, bg.B));
+        float far = Math.Max(camera.far, 10f);
+        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(far * 0.35f, far), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_lit, _locTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(_lit, _locLightVp, lightVp);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.EnableTexture(_shadow.Depth.Id);
+            Raylib.SetShaderValue(_lit, _locShadowMap, 10, ShaderUniformDataType.Int);
+        }
+        foreach (var ((mesh, color), batch) in _visible)
+        {
+            _litMat.Maps[(int)MaterialMapIndex.Diffuse].Color = ToColor(color);
+            Raylib.DrawMeshInstanced(Gpu(mesh), _litMat, batch.Transforms, batch.Count);
+        }
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        DrawTrails(scene, camPos);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Scene data is authored for a left-handed view: looking along +z, +x is to the right (a drag to
+    /// the right walks toward +x). raylib is right-handed, so the view is mirrored in x.
+    /// </summary>
+    private static void MirrorX()
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    // ---------------------------------------------------------------- gathering
+
+    private void Collect(Scene scene)
+    {
+        foreach (var b in _visible.Values)
+        {
+            b.Count = 0;
+        }
+        foreach (var b in _casters.Values)
+        {
+            b.Count = 0;
+        }
+        foreach (var r in scene.FindAll<MeshRenderer>())
+        {
+            var mesh = r.Mesh;
+            if (mesh.Positions.Length == 0)
+            {
+                continue;
+            }
+            var m = r.ShapeToWorld;
+            if (!r.shadowOnly)
+            {
+                Get(_visible, (mesh, r.color)).Add(m);
+            }
+            if (r.castShadows || r.shadowOnly)
+            {
+                Get(_casters, mesh).Add(m);
+            }
+        }
+        _cube ??= MeshLibrary.Get("box");
+        foreach (var p in scene.FindAll<ParticleBurst>())
+        {
+            float life = Math.Max(p.lifetime, 0.01f);
+            foreach (var piece in p.Live)
+            {
+                float k = 1f - piece.Age / life;
+                float size = p.pieceSize * (0.3f + 0.7f * k * k);
+                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(piece.Age * 7f) * Matrix4x4.CreateRotationX(piece.Age * 5f)
+                    * Matrix4x4.CreateTranslation(piece.Position);
+                Get(_visible, (_cube, piece.Color)).Add(m);
+            }
+        }
+        // Drop groups that stayed empty so a long game does not keep every colour it ever saw.
+        foreach (var key in _visible.Where(p => p.Value.Count == 0).Select(p => p.Key).ToList())
+        {
+            _visible.Remove(key);
+        }
+        foreach (var key in _casters.Where(p => p.Value.Count == 0).Select(p => p.Key).ToList())
+        {
+            _casters.Remove(key);
+        }
+    }
+
+    private static Batch Get<TKey>(Dictionary<TKey, Batch> d, TKey key) where TKey : notnull
+    {
+        if (!d.TryGetValue(key, out var b))
+        {
+            b = new Batch();
+            d[key] = b;
+        }
+        return b;
+    }
+
+    private void DrawTrails(Scene scene, Vector3 camPos)
+    {
+        var trails = scene.FindAll<TrailRenderer>();
+        if (trails.Count == 0)
+        {
+            return;
+        }
+        double now = scene.Time.Now;
+        Rlgl.DisableDepthMask();
+        foreach (var t in trails)
+        {
+            var pts = t.Points;
+            if (pts.Count < 2)
+            {
+                continue;
+            }
+            float life = Math.Max(t.time, 0.01f);
+            for (int i = 0; i + 1 < pts.Count; i++)
+            {
+                var a = pts[i].Point;
+                var b = pts[i + 1].Point;
+                float ka = Math.Clamp(1f - (float)(now - pts[i].Born) / life, 0f, 1f);
+                float kb = Math.Clamp(1f - (float)(now - pts[i + 1].Born) / life, 0f, 1f);
+                var side = Vector3.Cross(b - a, camPos - a);
+                if (side.LengthSquared() < 1e-10f)
+                {
+                    continue;
+                }
+                side = Vector3.Normalize(side) * (t.width * 0.5f);
+                var ca = ToColor(t.color.WithAlpha(t.color.A * ka));
+                var cb = ToColor(t.color.WithAlpha(t.color.A * kb));
+                // Width tapers with age too, so the tail thins out as it fades.
+                var a0 = a - side * ka; var a1 = a + side * ka;
+                var b0 = b - side * kb; var b1 = b + side * kb;
+                Rlgl.Begin(DrawMode.Triangles);
+                Vertex(a0, ca); Vertex(b0, cb); Vertex(b1, cb);
+                Vertex(a0, ca); Vertex(b1, cb); Vertex(a1, ca);
+                Rlgl.End();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ---------------------------------------------------------------- GPU meshes
+
+    /// <summary>The uploaded copy of a CPU mesh (uploaded on first use).</summary>
+    private Raylib_cs.Mesh Gpu(Mesh mesh)
+    {
+        if (mesh.GpuHandle is Raylib_cs.Mesh done)
+        {
+            return done;
+        }
+        int n = mesh.Positions.Length;
+        var g = new Raylib_cs.Mesh(n, n / 3);
+        g.AllocVertices();
+        g.AllocNormals();
+        g.AllocColors();
+        mesh.Positions.AsSpan().CopyTo(g.VerticesAs<Vector3>());
+        mesh.Normals.AsSpan().CopyTo(g.NormalsAs<Vector3>());
+        var colors = g.ColorsAs<Color>();
+        for (int i = 0; i < n; i++)
+        {
+            colors[i] = ToColor(mesh.Colors[i]);
+        }
+        Raylib.UploadMesh(ref g, false);
+        mesh.GpuHandle = g;
+        _uploaded.Add((mesh, g));
+        return g;
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() < 1e-12f ? fallback : Vector3.Normalize(v);
+
+    internal static Color ToColor(RgbaColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    public void Dispose()
+    {
+        // The CPU meshes outlive this renderer (the library keeps them): forget their GPU copies.
+        foreach (var (cpu, gpu) in _uploaded)
+        {
+            Raylib.UnloadMesh(gpu);
+            cpu.GpuHandle = null;
+        }
+        _uploaded.Clear();
+        if (_shadowOk)
+        {
+            Rlgl.UnloadFramebuffer(_shadow.Id);
+            Rlgl.UnloadTexture(_shadow.Depth.Id);
+        }
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

@@ -1,0 +1,87 @@
+namespace SawdustSummit.Runtime;
+
+/// <summary>GLSL 3.30 sources of the world pass (lit, shadowed, fogged, instanced) and of the sun's depth pass.</summary>
+internal static class Shaders
+{
+    internal const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragColor = vertexColor;
+            fragLight = lightVP * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    internal const string LitFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform sampler2D shadowMap;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPos);
+            // Light both sides: a shape wound the other way still looks right.
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 l = -normalize(sunDir);
+            float ndl = max(dot(n, l), 0.0);
+            float lit = 1.0;
+            if (shadowsOn == 1 && ndl > 0.0)
+            {
+                vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                {
+                    // Depth is linear over the light's 119 m range: 0.0006 is about 7 cm.
+                    float bias = max(0.003 * (1.0 - ndl), 0.0006);
+                    float sum = 0.0;
+                    for (int x = -1; x <= 1; x++)
+                        for (int y = -1; y <= 1; y++)
+                            sum += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel * 1.5).r) ? 0.0 : 1.0;
+                    lit = sum / 9.0;
+                }
+            }
+            vec4 base = fragColor * colDiffuse;
+            // Sky light from above, a little less from below: faces read apart even in shadow.
+            vec3 sky = ambient * (0.8 + 0.2 * n.y);
+            vec3 c = base.rgb * (sky + sunColor * ndl * lit);
+            float d = length(viewPos - fragPos);
+            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(c, fogColor, fog * 0.7), base.a);
+        }
+        """;
+
+    internal const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

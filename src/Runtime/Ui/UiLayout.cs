@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>A screen rectangle in pixels, origin at the lower-left corner, y up.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public Vector2 Min => new(X, Y);
+    public Vector2 Size => new(Width, Height);
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+}
+
+/// <summary>One laid-out overlay object: its screen rectangle and the scale its contents are drawn at.</summary>
+/// <param name="Scale">Screen pixels per reference pixel (canvas scale times the local scales on the way down).</param>
+public readonly record struct UiNode(SceneObject Object, ScreenRect Rect, Vector2 Scale, int Depth);
+
+/// <summary>
+/// Lays out the overlay of a scene, headless: every active object under an active <see cref="UiCanvas"/>,
+/// in drawing order (canvases by order, then parents before children in sibling order). The canvas
+/// fills the screen and scales its reference size by the screen height. An object with a
+/// <see cref="UiRect"/> puts its pivot on its anchor in the parent's rectangle, moved by its local
+/// position (reference pixels, y up) and scaled by its local scale around the pivot, children included;
+/// an object without one takes its parent's rectangle.
+/// </summary>
+public static class UiLayout
+{
+    public static List<UiNode> Compute(Scene scene, Vector2 screenSize)
+    {
+        var nodes = new List<UiNode>();
+        var canvases = scene.FindAll<UiCanvas>()
+            .Where(c => c.IsActiveAndEnabled)
+            .Select((c, i) => (c, i))
+            .OrderBy(p => p.c.order).ThenBy(p => p.i)
+            .Select(p => p.c);
+        foreach (var canvas in canvases)
+        {
+            float refH = canvas.referenceSize.Y > 0 ? canvas.referenceSize.Y : 720f;
+            float s = screenSize.Y / refH;
+            var root = new ScreenRect(0, 0, screenSize.X, screenSize.Y);
+            nodes.Add(new UiNode(canvas.Owner, root, new Vector2(s), 0));
+            foreach (var child in canvas.Owner.Children)
+            {
+                Walk(child, root, new Vector2(s), 1, nodes);
+            }
+        }
+        return nodes;
+    }
+
+    private static void Walk(SceneObject o, ScreenRect parent, Vector2 parentScale, int depth, List<UiNode> nodes)
+    {
+        if (!o.ActiveSelf || !o.IsAlive || o.Get<UiCanvas>() is not null)
+        {
+            return; // a nested canvas lays itself out
+        }
+        var rect = parent;
+        var scale = parentScale;
+        var r = o.Get<UiRect>();
+        if (r is not null)
+        {
+            var local = new Vector2(o.LocalScale.X, o.LocalScale.Y);
+            scale = parentScale * local;
+            var parentRef = new Vector2(
+                parentScale.X == 0 ? 0 : parent.Width / parentScale.X,
+                parentScale.Y == 0 ? 0 : parent.Height / parentScale.Y);
+            var refSize = new Vector2(r.size.X < 0 ? parentRef.X + r.size.X : r.size.X, r.size.Y < 0 ? parentRef.Y + r.size.Y : r.size.Y);
+            refSize = Vector2.Max(refSize, Vector2.Zero);
+            var size = refSize * scale;
+            var anchorPoint = parent.Min + r.anchor * parent.Size;
+            var offset = new Vector2(o.LocalPosition.X, o.LocalPosition.Y) * parentScale;
+            var min = anchorPoint + offset - r.pivot * size;
+            rect = new ScreenRect(min.X, min.Y, size.X, size.Y);
+        }
+        nodes.Add(new UiNode(o, rect, scale, depth));
+        foreach (var c in o.Children)
+        {
+            Walk(c, rect, scale, depth + 1, nodes);
+        }
+    }
+
+    /// <summary>The top-most button that would take a touch at this point: active, enabled, interactable, visible.</summary>
+    public static UiButton? ButtonAt(IReadOnlyList<UiNode> nodes, Vector2 point)
+    {
+        for (int i = nodes.Count - 1; i >= 0; i--)
+        {
+            var n = nodes[i];
+            var b = n.Object.Get<UiButton>();
+            if (b is null || !b.IsActiveAndEnabled || !b.interactable || n.Rect.Width <= 0 || n.Rect.Height <= 0)
+            {
+                continue;
+            }
+            if (n.Rect.Contains(point))
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+}

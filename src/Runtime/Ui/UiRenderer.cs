@@ -1,0 +1,150 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// Draws the overlay laid out by <see cref="UiLayout"/> with raylib: rounded panels, sliders, buttons
+/// (hover and press tints) and TrueType text. Only the window host creates it, after the window opens.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private const string FontFolder = "/usr/share/fonts/truetype/dejavu";
+    private const int FontBaseSize = 64;
+    // ASCII plus the letters of the game's Turkish names and a few symbols the overlay may show.
+    private const string ExtraGlyphs = "ıİşŞğĞüÜöÖçÇâÂîÎûÛéèàäß€£×→←↑↓•…✓★♪";
+
+    private readonly Font _font;
+    private readonly bool _ownFont;
+
+    public UiRenderer()
+    {
+        var codepoints = Enumerable.Range(32, 95).Concat(ExtraGlyphs.EnumerateRunes().Select(r => r.Value)).Distinct().ToArray();
+        foreach (var file in new[] { "DejaVuSans-Bold.ttf", "DejaVuSans.ttf" })
+        {
+            var path = Path.Combine(FontFolder, file);
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+            var f = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f))
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                _font = f;
+                _ownFont = true;
+                return;
+            }
+        }
+        _font = Raylib.GetFontDefault(); // no TrueType font installed: the pixel font still reads
+    }
+
+    /// <summary>Draws the scene's overlay; <paramref name="pointer"/> is the mouse (lower-left origin) for hover tints.</summary>
+    public void Draw(Scene scene, Vector2 screen, Vector2 pointer, bool pointerDown)
+    {
+        if (scene.FindFirst<UiCanvas>() is null)
+        {
+            return;
+        }
+        var nodes = UiLayout.Compute(scene, screen);
+        var hovered = UiLayout.ButtonAt(nodes, pointer);
+        foreach (var n in nodes)
+        {
+            var o = n.Object;
+            if (n.Rect.Width <= 0.5f || n.Rect.Height <= 0.5f)
+            {
+                continue;
+            }
+            var r = ToRaylib(n.Rect, screen.Y);
+            float s = MathF.Min(MathF.Abs(n.Scale.X), MathF.Abs(n.Scale.Y));
+            if (o.Get<UiPanel>() is { IsActiveAndEnabled: true } panel && panel.color.A > 0)
+            {
+                Rounded(r, panel.cornerRadius * s, panel.color);
+            }
+            if (o.Get<UiSlider>() is { IsActiveAndEnabled: true } slider)
+            {
+                float range = slider.maxValue - slider.minValue;
+                float k = range <= 0 ? 0 : Math.Clamp((slider.value - slider.minValue) / range, 0f, 1f);
+                float radius = r.Height * 0.5f;
+                Rounded(r, radius, slider.background);
+                if (k > 0)
+                {
+                    Rounded(new Rectangle(r.X, r.Y, MathF.Max(r.Width * k, MathF.Min(r.Width, r.Height)), r.Height), radius, slider.fill);
+                }
+            }
+            if (o.Get<UiButton>() is { IsActiveAndEnabled: true } button)
+            {
+                var c = button.color;
+                if (!button.interactable)
+                {
+                    float g = (c.R + c.G + c.B) / 3f;
+                    c = new RgbaColor(g, g, g, c.A * 0.6f);
+                }
+                else if (button == hovered)
+                {
+                    c = pointerDown ? Shade(c, 0.8f) : Shade(c, 1.1f);
+                }
+                // A darker lip under the button gives it some depth.
+                Rounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 14 * s, Shade(c, 0.7f));
+                Rounded(r, 14 * s, c);
+            }
+            if (o.Get<UiText>() is { IsActiveAndEnabled: true } text && text.text.Length > 0)
+            {
+                DrawText(text, r, n.Scale.Y);
+            }
+        }
+    }
+
+    private void DrawText(UiText t, Rectangle r, float scale)
+    {
+        float size = MathF.Max(1f, t.fontSize * MathF.Abs(scale));
+        float spacing = size * 0.02f;
+        var lines = t.text.Replace("\r", "").Split('\n');
+        float lineH = size * 1.1f;
+        float top = r.Y + (r.Height - lineH * lines.Length) * 0.5f;
+        var color = SceneRenderer.ToColor(t.color);
+        var outline = new Color((byte)40, (byte)32, (byte)28, (byte)(200 * t.color.A));
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var w = Raylib.MeasureTextEx(_font, lines[i], size, spacing).X;
+            float x = t.align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.X + r.Width - w,
+                _ => r.X + (r.Width - w) * 0.5f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineH + (lineH - size) * 0.5f));
+            if (t.outline)
+            {
+                float o = MathF.Max(1f, size * 0.06f);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    Raylib.DrawTextEx(_font, lines[i], at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, outline);
+                }
+            }
+            Raylib.DrawTextEx(_font, lines[i], at, size, spacing, color);
+        }
+    }
+
+    private static void Rounded(Rectangle r, float radius, RgbaColor c)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        float roundness = m <= 0 ? 0 : Math.Clamp(radius * 2f / m, 0f, 1f);
+        Raylib.DrawRectangleRounded(r, roundness, 8, SceneRenderer.ToColor(c));
+    }
+
+    private static RgbaColor Shade(RgbaColor c, float k) =>
+        new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
+
+    /// <summary>A lower-left-origin rectangle in raylib's top-left, y-down convention.</summary>
+    private static Rectangle ToRaylib(ScreenRect r, float screenH) => new(r.X, screenH - r.Y - r.Height, r.Width, r.Height);
+
+    public void Dispose()
+    {
+        if (_ownFont)
+        {
+            Raylib.UnloadFont(_font);
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.IO.Compression;
+using Xunit.Abstractions;
+
+namespace SawdustSummit.Tests.Runtime;
+
+/// <summary>Opens the real window on a virtual screen, lets it draw the tiny scene and checks the picture.</summary>
+public class WindowSmokeTests(ITestOutputHelper output)
+{
+    [Fact]
+    public async Task The_game_draws_a_lit_scene_in_a_window_on_a_virtual_screen()
+    {
+        string? xvfb = FindOnPath("xvfb-run");
+        if (xvfb is null)
+        {
+            output.WriteLine("skipped: xvfb-run is not installed (apt-get install xvfb xauth)");
+            return;
+        }
+        using var temp = TestKit.TempFolder();
+        string shot = Path.Combine(temp.Path, "shot.png");
+        string game = Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll");
+        var psi = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "play", "--scene", "Tiny",
+                     "--prefs", temp.Path, "--content", TestKit.ContentRoot })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["SAWDUST_SCREENSHOT"] = shot;
+        psi.Environment["SAWDUST_SCREENSHOT_AFTER"] = "0.5";
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(25));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window did not close by itself within 25 s");
+        }
+        string errors = string.Join('\n', (await stderr).Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)));
+        Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {errors}");
+        Assert.True(File.Exists(shot), "no screenshot was written: " + errors);
+
+        var (w, h, rgb) = ReadPng(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (w, h));
+        var sky = rgb(w / 2, 5);
+        var ground = rgb(w / 2, h - 5);
+        Assert.True(Distance(sky, ground) > 60, $"sky {sky} and ground {ground} look alike: nothing was drawn");
+        var colours = new HashSet<int>();
+        for (int y = 0; y < h; y += 8)
+        {
+            for (int x = 0; x < w; x += 8)
+            {
+                var (r, g, b) = rgb(x, y);
+                colours.Add((r >> 4) << 8 | (g >> 4) << 4 | (b >> 4));
+            }
+        }
+        Assert.True(colours.Count >= 12, $"only {colours.Count} colours: the picture looks blank or unlit");
+    }
+
+    private static double Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
+        Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
+
+    private static string? FindOnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
+
+    /// <summary>A small decoder for 8-bit RGB or RGBA PNG files (what raylib writes).</summary>
+    private static (int W, int H, Func<int, int, (int R, int G, int B)> Rgb) ReadPng(byte[] file)
+    {
+        int BE(int at) => file[at] << 24 | file[at + 1] << 16 | file[at + 2] << 8 | file[at + 3];
+        int w = 0, h = 0, channels = 0;
+        using var idat = new MemoryStream();
+        for (int at = 8; at < file.Length;)
+        {
+            int len = BE(at);
+            string type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
+            if (type == "IHDR")
+            {
+                w = BE(at + 8);
+                h = BE(at + 12);
+                Assert.Equal(8, file[at + 16]);
+                channels = file[at + 17] switch { 2 => 3, 6 => 4, var c => throw new InvalidDataException($"PNG colour type {c}") };
+            }
+            else if (type == "IDAT")
+            {
+                idat.Write(file, at + 8, len);
+            }
+            at += 12 + len;
+        }
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var data = raw.ToArray();
+        int stride = w * channels;
+        var px = new byte[h * stride];
+        for (int y = 0; y < h; y++)
+        {
+            int filter = data[y * (stride + 1)];
+            for (int x = 0; x < stride; x++)
+            {
+                int v = data[y * (stride + 1) + 1 + x];
+                int a = x >= channels ? px[y * stride + x - channels] : 0;
+                int b = y > 0 ? px[(y - 1) * stride + x] : 0;
+                int c = x >= channels && y > 0 ? px[(y - 1) * stride + x - channels] : 0;
+                int pred = filter switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) / 2,
+                    4 => Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"PNG filter {filter}"),
+                };
+                px[y * stride + x] = (byte)(v + pred);
+            }
+        }
+        return (w, h, (x, y) => (px[y * stride + x * channels], px[y * stride + x * channels + 1], px[y * stride + x * channels + 2]));
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+}
