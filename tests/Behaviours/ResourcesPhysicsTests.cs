@@ -92,4 +92,46 @@ public sealed class ResourcesPhysicsTests
         Assert.Equal(atExit, machine.productionObjects1.Count);
         Assert.Equal(6 - atExit, collect.collectableObject.Count);
     }
+
+    [Fact]
+    public void Standing_still_in_a_tree_zone_chops_the_tree_down_in_step_with_the_chopping_animation()
+    {
+        Collect.collectCapacity = 0;
+        HC_ArcadeIdle_PlayerController.canWalk = false;
+        var stage = TestKit.StageWithScene("""
+            { "objects": [
+              { "name": "Ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [20, 1, 20] } ] },
+              { "name": "PARENT OBJECT" },
+              { "name": "Cut" },
+              { "template": "Tree", "position": [0, 0, 1] },
+              { "name": "Player",
+                "components": [
+                  { "type": "Body", "isKinematic": true, "useGravity": false },
+                  { "type": "CapsuleCollider", "center": [0, 1, 0], "radius": 0.4, "height": 2 },
+                  { "type": "Animator", "controller": "Character" },
+                  { "type": "Collect" },
+                  { "type": "CutaTree", "Parent": "Cut", "minTree": "Sapling" }
+                ] }
+            ] }
+            """, "Lvl1", buildIndex: 0);
+        var cutter = stage.Scene.Find("Player")!.Get<CutaTree>()!;
+        cutter.anim!.SetBool("Idle", true);
+        var tree = stage.Scene.Find("Tree")!;
+
+        stage.Run(0.3);
+        Assert.Same(tree, cutter.Tree);
+        Assert.True(cutter.anim.GetBool("attack"));
+
+        // Each hit cuts a section (the cut re-allows walking, so the test stands still again), until the stump is left.
+        for (int i = 0; i < 40 && tree.IsAlive; i++)
+        {
+            HC_ArcadeIdle_PlayerController.canWalk = false;
+            stage.Run(0.25);
+        }
+        Assert.False(tree.IsAlive, "the tree was felled");
+        Assert.Equal(8, stage.Scene.Find("PARENT OBJECT")!.Children.Count(c => c.Name == "Wood"));
+        Assert.NotNull(stage.Scene.Find("Sapling"));
+        Assert.Null(cutter.Tree);
+        Assert.False(cutter.anim.GetBool("attack"));
+    }
 }

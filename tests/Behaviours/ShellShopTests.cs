@@ -131,6 +131,22 @@ public sealed class ShellShopTests
     }
 
     [Fact]
+    public void The_shop_buttons_buy_choose_and_go_back_to_the_stored_level()
+    {
+        var prefs = Prefs(300, ("scene", 2));
+        var stage = Visit(prefs);
+        const string skin = "Canvas/Sections/StairsSection/1";
+        Assert.True(UiSystem.PressByName(stage.Scene, skin + "/1"), "the buy control takes the press");
+        Assert.Equal(1, prefs.GetInt("1Stairs"));
+        Assert.True(UiSystem.PressByName(stage.Scene, skin));
+        Assert.Equal(1, prefs.GetInt("costumeIndex"));
+
+        Assert.True(UiSystem.PressByName(stage.Scene, "BackButton"));
+        stage.Frame(1f / 60f);
+        Assert.Equal(2, stage.Scene.BuildIndex);
+    }
+
+    [Fact]
     public void The_section_tabs_bring_a_section_to_the_first_place()
     {
         var stage = Visit(Prefs(0));
