@@ -199,10 +199,11 @@ public sealed partial class Collect
         {
             return;
         }
-        stairsCount = collectableObject.Count(o => o.Name == "Ladder");
+        // A carried item can be destroyed under the stack (a fail zone); it is no ladder to lay.
+        stairsCount = collectableObject.Count(o => Items.IsPresent(o) && o.Name == "Ladder");
         if (collectableObject.Count > 0 && st.stairsCount > st.placedStairsCount)
         {
-            var ladder = collectableObject.FirstOrDefault(o => o.Name == "Ladder");
+            var ladder = collectableObject.FirstOrDefault(o => Items.IsPresent(o) && o.Name == "Ladder");
             if (ladder is not null)
             {
                 var collider = ladder.Get<Collider>();

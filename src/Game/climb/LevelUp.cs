@@ -21,12 +21,16 @@ public sealed class LevelUp : Behaviour
         if (_anim is not null)
         {
             _anim.Controller = playerController;
-            _anim.Play("dance");
+            // A controller without the dance keeps its pose rather than stopping the celebration.
+            if (_anim.HasState("dance"))
+            {
+                _anim.Play("dance");
+            }
         }
         Disable(Get<Collect>());
         Disable(Get<HC_ArcadeIdle_PlayerController>());
         Disable(Get<StairsController>());
-        Disable(Owner.Components.FirstOrDefault(c => c.GetType().Name == "CutaTree"));
+        Disable(Get<CutaTree>());
         Disable(Get<UıBar>());
         StartSequence(LevelUUpp());
     }
