@@ -73,6 +73,12 @@ public sealed partial class Collect
         HC_ArcadeIdle_PlayerController.anim?.SetBool("Idle", true);
         var p = Owner.Position;
         Owner.Position = new Vector3(p.X, 0f, p.Z - 0.3f);
+        // Whatever the ground's push gave the body while it was below the ground would slide the character
+        // straight back into the row's foot.
+        if (_body is not null)
+        {
+            _body.Velocity = Vector3.Zero;
+        }
         if (st is not null)
         {
             st.climbStart = false;
