@@ -184,7 +184,7 @@ public sealed class ResourcesCarryTests
     }
 
     [Fact]
-    public void Leaving_a_release_zone_stops_unloading_and_product_taking_at_once()
+    public void Leaving_a_release_zone_stops_unloading_product_taking_and_placing_at_once()
     {
         var (stage, collect) = Make(10);
         for (int i = 0; i < 4; i++)
@@ -195,7 +195,8 @@ public sealed class ResourcesCarryTests
         var leaf = stage.Machine("LeafToRope");
         collect.TriggerBegin(wood.Owner);
         collect.TriggerBegin(leaf.produceZone!);
-        Assert.True(stage.Scene.Scheduler.RepeatCount(collect) >= 2);
+        collect.Repeat(nameof(Collect.PlaceStair), 0.5f, 0.5f); // as a stair zone would have started it
+        Assert.Equal(3, stage.Scene.Scheduler.RepeatCount(collect));
 
         collect.TriggerEnd(wood.Owner);
         Assert.Equal(0, stage.Scene.Scheduler.RepeatCount(collect));

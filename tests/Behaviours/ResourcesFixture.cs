@@ -52,10 +52,6 @@ public static class ResourcesFixture
         return item;
     }
 
-    /// <summary>A product as a machine hands it out, tagged with its carried kind.</summary>
-    public static SceneObject Product(this Stage stage, string template, Vector3 at) =>
-        stage.Scene.Spawn(stage.Content!.GetTemplate(template), at, Quaternion.Identity);
-
     private static Contact ContactWith(Behaviour self, SceneObject other) =>
         new(self.Owner.FindInChildren<Collider>()!, other.FindInChildren<Collider>()!);
 

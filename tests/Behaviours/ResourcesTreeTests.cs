@@ -155,4 +155,16 @@ public sealed class ResourcesTreeTests
         Assert.Equal(2, tree.ChildCount);
         Assert.Empty(stage.Scene.Find("PARENT OBJECT")!.Children);
     }
+
+    [Fact]
+    public void UI_hides_the_canvas_two_seconds_later()
+    {
+        var (stage, cutter, _) = Make();
+        cutter.canvas = stage.Scene.CreateObject("Hint");
+        cutter.UI();
+        stage.Run(1.9);
+        Assert.True(cutter.canvas.ActiveSelf);
+        stage.Run(0.2);
+        Assert.False(cutter.canvas.ActiveSelf);
+    }
 }

@@ -41,6 +41,48 @@ public sealed class ShellContentTests
     }
 
     [Fact]
+    public void The_overlay_buttons_play_pause_resume_and_buy_as_a_player_would_press_them()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("Money", 150);
+        Collect.collectCapacity = 0;
+        var stage = TestKit.StageWithScene("""{ "objects": [ { "template": "Overlay" } ] }""", prefs: prefs);
+        stage.Frame(1f / 60f);
+        Assert.Equal(10, Collect.collectCapacity);
+
+        Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
+        stage.Run(0.5);
+        Assert.True(stage.Scene.FindPath("Canvas/GamePanel")!.ActiveSelf);
+
+        Assert.True(UiSystem.PressByName(stage.Scene, "CapacityUpgrade"));
+        Assert.Equal(12, Collect.collectCapacity);
+        Assert.Equal("200", stage.Scene.FindPath("Canvas/GamePanel/CapacityUpgrade/Price")!.Get<UiText>()!.Text);
+        Assert.Equal(50, prefs.GetInt("Money"));
+
+        Assert.True(UiSystem.PressByName(stage.Scene, "PauseButton"));
+        stage.Run(0.5);
+        Assert.Equal(0f, stage.Time.Scale);
+        Assert.True(UiSystem.PressByName(stage.Scene, "ResumeButton"));
+        stage.Run(0.5);
+        Assert.Equal(1f, stage.Time.Scale);
+        Assert.False(stage.Scene.FindPath("Canvas/PausePanel")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_popup_appears_on_screen_where_the_wallets_third_child_is()
+    {
+        var stage = TestKit.StageWithScene("""{ "objects": [ { "template": "Overlay" } ] }""");
+        stage.Frame(1f / 60f);
+        var wallet = stage.Scene.Find("Money")!.Get<Money>()!;
+        wallet.WinMoney(5);
+        var nodes = UiLayout.Compute(stage.Scene, new System.Numerics.Vector2(1280, 720));
+        var point = nodes.Single(n => n.Object == wallet.Owner.GetChild(2)).Rect;
+        var popup = nodes.Single(n => n.Object.Has<PaymentsObject>()).Rect;
+        Assert.Equal(point.Center.X, popup.Center.X, 2);
+        Assert.Equal(point.Center.Y, popup.Center.Y, 2);
+    }
+
+    [Fact]
     public void A_level_can_bind_the_win_buttons_to_its_player()
     {
         var stage = TestKit.StageWithScene("""

@@ -75,6 +75,25 @@ public sealed class ShellWalletTests
         stage.Frame(1f / 60f);
         Assert.Equal(new[] { true, false, true }, popups.Select(p => p.IsAlive));
         Assert.Equal(520, w.money);
+
+        // The others end with their own animation, also while the game is frozen.
+        stage.Time.Scale = 0;
+        stage.Run(1.2);
+        Assert.All(popups, p => Assert.False(p.IsAlive));
+    }
+
+    [Fact]
+    public void Each_popup_lives_as_long_as_its_own_animation()
+    {
+        var (stage, w) = Wallet(0);
+        w.WinMoney(5);
+        stage.Run(0.5);
+        w.WinMoney(5);
+        var popups = Popups(w);
+        stage.Run(0.6);
+        Assert.Equal(new[] { false, true }, popups.Select(p => p.IsAlive));
+        stage.Run(0.5);
+        Assert.False(popups[1].IsAlive);
     }
 
     [Fact]

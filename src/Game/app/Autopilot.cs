@@ -12,7 +12,7 @@ namespace SawdustSummit.Game;
 public sealed class Autopilot
 {
     /// <summary>Buttons it presses, by object name, in order of preference when several are showing.</summary>
-    public static readonly string[] Buttons = { "PrizeButton", "NextButton", "TryButton", "RetryButton", "StartButton" };
+    public static readonly string[] Buttons = { "Prize", "RetryButton", "StartButton" };
 
     private static readonly Vector2 Centre = new(640, 360);
     private const float Arrive = 0.35f;
@@ -25,6 +25,7 @@ public sealed class Autopilot
     private Vector3 _lastPos;
     private int _stuckFrames;
     private int _sidestep;
+    private int _resting;
 
     public void Attach(Stage stage) => stage.BeforeFrame += Think;
 
@@ -73,8 +74,11 @@ public sealed class Autopilot
         }
         var to = goal.Value - player.Position;
         to.Y = 0;
-        if (to.Length() < Arrive && standStill)
+        if (standStill && (to.Length() < Arrive || _resting > 0))
         {
+            // Arrived, or pressed against something solid next to the goal (a trunk, a machine): stand and
+            // let the zone do its work for a while.
+            _resting = Math.Max(0, _resting - 1);
             Lift(stage);
             return;
         }
@@ -104,6 +108,11 @@ public sealed class Autopilot
         {
             return null;
         }
+        if (target.Get<Stairs>() is not null && target.Get<BoxCollider>() is { } zone)
+        {
+            // Stand in the middle of the row's zone, short of its foot, so laying ladders does not mount it.
+            return Vector3.Transform(zone.center, target.WorldMatrix);
+        }
         return target.Position;
     }
 
@@ -112,10 +121,17 @@ public sealed class Autopilot
         // Getting nowhere while dragging: slide sideways for a moment.
         if (Vector3.Distance(player.Position, _lastPos) < 0.002f && _down)
         {
-            if (++_stuckFrames > 45)
+            if (++_stuckFrames > 30)
             {
-                _sidestep = 40;
                 _stuckFrames = 0;
+                if (new Vector2(to.X, to.Z).Length() < 2.5f)
+                {
+                    _resting = 120;
+                }
+                else
+                {
+                    _sidestep = 40;
+                }
             }
         }
         else

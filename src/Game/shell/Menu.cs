@@ -23,6 +23,9 @@ public sealed class Menu : Behaviour
     public Animator? winAnim;
     public Animator? pauseAnim;
 
+    private Sequence? _pauseOpening;
+    private Sequence? _pauseClosing;
+
     protected override void OnSetUp()
     {
         menuAnim = menuPanel?.Get<Animator>();
@@ -59,10 +62,34 @@ public sealed class Menu : Behaviour
         pausePanel?.SetActive(true);
         pauseAnim?.Play("ac");
         gamePanel?.SetActive(false);
-        StartSequence(pausepanelac());
+        _pauseOpening = StartSequence(pausepanelac());
     }
 
-    public void PausePanelKapat() => StartSequence(pausepanelkapat());
+    public void PausePanelKapat() => _pauseClosing = StartSequence(pausepanelkapat());
+
+    // ---------------------------------------------------------------- the window's Esc key
+
+    protected override void OnEnabled() => WindowHost.PauseRequested += PauseKey;
+
+    protected override void OnDisabled() => WindowHost.PauseRequested -= PauseKey;
+
+    /// <summary>Esc pauses while playing and resumes while paused; it waits for a pause panel that is still
+    /// opening or closing, so a quick double press cannot leave the game frozen behind a closed panel.</summary>
+    internal void PauseKey(Stage stage)
+    {
+        if (stage != Scene.Stage || _pauseOpening is { IsRunning: true } || _pauseClosing is { IsRunning: true })
+        {
+            return;
+        }
+        if (pausePanel is { ActiveSelf: true })
+        {
+            PausePanelKapat();
+        }
+        else if (gamePanel is { ActiveSelf: true })
+        {
+            PausePanelAc();
+        }
+    }
 
     // ---------------------------------------------------------------- timed sequences
 

@@ -5,16 +5,21 @@ namespace SawdustSummit.Runtime;
 /// <summary>The walkable cells of a scene on an XZ grid, with deterministic A* and line-of-sight smoothing.</summary>
 internal sealed class NavGrid
 {
-    private const int MaxCells = 1_000_000;
+    private const int MaxCells = 250_000;
     private readonly float _minX, _minZ;
     private readonly int _w, _h;
     private readonly bool[] _walk;
-    private readonly Bounds[] _blockers;
     private readonly bool _unbounded;
 
     private readonly float _cell;
+    private readonly PriorityQueue<int, float> _open = new();
+    private float[] _gScore = Array.Empty<float>();
+    private int[] _came = Array.Empty<int>();
+    private int[] _stamp = Array.Empty<int>();
+    private int[] _closedStamp = Array.Empty<int>();
+    private int _run;
 
-    private NavGrid(float minX, float minZ, float cell, int w, int h, bool[] walk, Bounds[] blockers, bool unbounded)
+    private NavGrid(float minX, float minZ, float cell, int w, int h, bool[] walk, bool unbounded)
     {
         _cell = cell;
         _minX = minX;
@@ -22,7 +27,6 @@ internal sealed class NavGrid
         _w = w;
         _h = h;
         _walk = walk;
-        _blockers = blockers;
         _unbounded = unbounded;
     }
 
@@ -37,7 +41,7 @@ internal sealed class NavGrid
         var all = unbounded ? blockers : areas;
         if (all.Length == 0)
         {
-            return new NavGrid(0, 0, c, 0, 0, Array.Empty<bool>(), blockers, true);
+            return new NavGrid(0, 0, c, 0, 0, Array.Empty<bool>(), true);
         }
         float minX = all.Min(b => b.Min.X), minZ = all.Min(b => b.Min.Z);
         float maxX = all.Max(b => b.Max.X), maxZ = all.Max(b => b.Max.Z);
@@ -68,7 +72,7 @@ internal sealed class NavGrid
                 walk[z * w + x] = ok && !blockers.Any(b => Inside(b, px, pz));
             }
         }
-        return new NavGrid(minX, minZ, c, w, h, walk, blockers, unbounded);
+        return new NavGrid(minX, minZ, c, w, h, walk, unbounded);
     }
 
     private static bool Inside(Bounds b, float x, float z) => x >= b.Min.X && x <= b.Max.X && z >= b.Min.Z && z <= b.Max.Z;
@@ -90,14 +94,14 @@ internal sealed class NavGrid
         {
             return _unbounded;
         }
-        return _walk[z * _w + x] && !_blockers.Any(b => Inside(b, p.X, p.Z));
+        return _walk[z * _w + x];
     }
 
     /// <summary>True when a straight walk from a to b crosses only walkable ground.</summary>
     public bool LineWalkable(Vector3 a, Vector3 b)
     {
         float len = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
-        int n = Math.Max(1, (int)MathF.Ceiling(len / (_cell * 0.25f)));
+        int n = Math.Max(1, (int)MathF.Ceiling(len / (_cell * 0.4f)));
         for (int i = 0; i <= n; i++)
         {
             if (!IsWalkable(Vector3.Lerp(a, b, i / (float)n)))
@@ -166,20 +170,26 @@ internal sealed class NavGrid
             return path;
         }
         // Straighten: from each corner, jump to the farthest cell still in line of sight.
-        var points = cells.Select(c => CentreOf(c.X, c.Z, from.Y)).ToList();
+        // Keep only the cells where the grid path turns; the straightening below needs no others.
+        var points = new List<Vector3>();
+        for (int k = 0; k < cells.Count; k++)
+        {
+            bool turn = k == 0 || k == cells.Count - 1
+                || (cells[k].X - cells[k - 1].X, cells[k].Z - cells[k - 1].Z) != (cells[k + 1].X - cells[k].X, cells[k + 1].Z - cells[k].Z);
+            if (turn)
+            {
+                points.Add(CentreOf(cells[k].X, cells[k].Z, from.Y));
+            }
+        }
         points.Add(end);
         var cur = from;
         int i = 0;
         while (i < points.Count)
         {
             int far = i;
-            for (int j = points.Count - 1; j > i; j--)
+            for (int j = i + 1; j < points.Count && LineWalkable(cur, points[j]); j++)
             {
-                if (LineWalkable(cur, points[j]))
-                {
-                    far = j;
-                    break;
-                }
+                far = j;
             }
             cur = points[far];
             path.Add(cur);
@@ -188,7 +198,7 @@ internal sealed class NavGrid
         return path;
     }
 
-    /// <summary>8-connected A* (no corner cutting) over the grid; ties break by cell index, so it is deterministic.
+    /// <summary>8-connected A* (no corner cutting) over the grid; the same inputs always expand in the same order.
     /// Cells outside the grid of an unbounded area are not searched: such goals are reached in a straight line.</summary>
     private List<(int X, int Z)>? AStar((int X, int Z) s, (int X, int Z) g)
     {
@@ -197,32 +207,44 @@ internal sealed class NavGrid
             return new List<(int, int)> { g };
         }
         int n = _w * _h;
-        var gScore = new float[n];
-        var came = new int[n];
-        var closed = new bool[n];
-        Array.Fill(gScore, float.MaxValue);
-        Array.Fill(came, -1);
+        // Search arrays are kept between searches; a stamp per cell marks which entries are from this search.
+        if (_gScore.Length != n)
+        {
+            _gScore = new float[n];
+            _came = new int[n];
+            _stamp = new int[n];
+            _closedStamp = new int[n];
+        }
+        int run = ++_run;
+        var gScore = _gScore;
+        var came = _came;
+        var stamp = _stamp;
+        var closed = _closedStamp;
+        float G(int i) => stamp[i] == run ? gScore[i] : float.MaxValue;
+        var open = _open;
+        open.Clear();
         int si = s.Z * _w + s.X, gi = g.Z * _w + g.X;
-        var open = new PriorityQueue<int, (float F, int I)>();
         gScore[si] = 0;
-        open.Enqueue(si, (H(si), si));
+        came[si] = -1;
+        stamp[si] = run;
+        open.Enqueue(si, H(si));
         while (open.TryDequeue(out int cur, out _))
         {
             if (cur == gi)
             {
                 var list = new List<(int, int)>();
-                for (int c = gi; c != -1 && c != si; c = came[c])
+                for (int c = gi; c != si; c = came[c])
                 {
                     list.Add((c % _w, c / _w));
                 }
                 list.Reverse();
                 return list;
             }
-            if (closed[cur])
+            if (closed[cur] == run)
             {
                 continue;
             }
-            closed[cur] = true;
+            closed[cur] = run;
             int cx = cur % _w, cz = cur / _w;
             for (int dz = -1; dz <= 1; dz++)
             {
@@ -233,17 +255,19 @@ internal sealed class NavGrid
                         continue;
                     }
                     int ni = (cz + dz) * _w + cx + dx;
-                    if (!_walk[ni] || closed[ni] || (dx != 0 && dz != 0 && (!_walk[cz * _w + cx + dx] || !_walk[(cz + dz) * _w + cx])))
+                    if (!_walk[ni] || closed[ni] == run || (dx != 0 && dz != 0 && (!_walk[cz * _w + cx + dx] || !_walk[(cz + dz) * _w + cx])))
                     {
                         continue;
                     }
                     float step = dx != 0 && dz != 0 ? 1.41421356f : 1f;
                     float ng = gScore[cur] + step;
-                    if (ng < gScore[ni])
+                    if (ng < G(ni))
                     {
                         gScore[ni] = ng;
+                        stamp[ni] = run;
                         came[ni] = cur;
-                        open.Enqueue(ni, (ng + H(ni), ni));
+                        // A hair over the true heuristic breaks ties toward the goal: far fewer cells opened on open ground.
+                        open.Enqueue(ni, ng + H(ni) * 1.001f);
                     }
                 }
             }

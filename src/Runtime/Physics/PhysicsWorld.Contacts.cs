@@ -195,24 +195,13 @@ internal static class Contacts
         {
             return;
         }
+        // Components leave the list only at the end of the frame and new ones are appended, so walking the
+        // first n by index is safe while handlers add or remove components.
         var list = o.Components;
         int n = list.Count;
-        Behaviour[]? snapshot = null;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < list.Count; i++)
         {
-            if (list[i] is Behaviour)
-            {
-                snapshot = list.OfType<Behaviour>().ToArray();
-                break;
-            }
-        }
-        if (snapshot is null)
-        {
-            return;
-        }
-        foreach (var b in snapshot)
-        {
-            if (b.IsRemoved || !b.Created)
+            if (list[i] is not Behaviour b || b.IsRemoved || !b.Created)
             {
                 continue;
             }
