@@ -9,6 +9,14 @@ public sealed class ClimbRowTests
 {
     private const float Eps = 1e-4f;
 
+    /// <summary>The step height of the row templates: the ladder item's height.</summary>
+    internal static float LadderHeight()
+    {
+        var stage = TestKit.NewStage();
+        stage.LoadSceneBuiltBy("Probe", _ => { });
+        return Items.Height(stage.Scene.Spawn(stage.Content!.GetTemplate("Ladder"), Vector3.Zero, Quaternion.Identity));
+    }
+
     private static SceneObject Ladder(Scene s, Vector3 at)
     {
         var o = s.CreateObject("Ladder");
@@ -99,10 +107,11 @@ public sealed class ClimbRowTests
         row.Place(second);
         Assert.Equal(2, row.placedStairsCount);
 
+        var place = new Vector3(0, 0.25f + LadderHeight(), 0);
         stage.Run(0.5);
-        Assert.True(Vector3.Distance(second.LocalPosition, new Vector3(0, 0.55f, 0)) > 0.05f, "still on its way at half time");
+        Assert.True(Vector3.Distance(second.LocalPosition, place) > 0.05f, "still on its way at half time");
         stage.Run(0.55);
-        Assert.True(Vector3.Distance(second.LocalPosition, new Vector3(0, 0.55f, 0)) < Eps, $"in place: {second.LocalPosition}");
+        Assert.True(Vector3.Distance(second.LocalPosition, place) < Eps, $"in place: {second.LocalPosition}");
         // The step turns to the start marker's world orientation, whatever the row's own turn.
         Assert.True(MathUtil.Angle(second.Rotation, row.stairsStartTransform!.Rotation) < 0.1f);
     }
@@ -114,8 +123,8 @@ public sealed class ClimbRowTests
         var stage = TestKit.StageWithScene("""{ "objects": [ { "template": "AiStairs", "set": { "AiStairs": { "stairsCount": 3 } } } ] }""");
         stage.Frame(1f / 60f);
         Assert.False(AiStairs.aiclimb, "a row's set-up clears the flag");
-        // Start marker at 0.25, steps of a ladder's height (0.3): 0.25 + 5 × 0.3.
-        Assert.Equal(1.75f, AiStairs.lastStairs, 4);
+        // Start marker at 0.25, steps of a ladder's height: five entries above it.
+        Assert.Equal(0.25f + 5 * LadderHeight(), AiStairs.lastStairs, 4);
         var row = stage.Scene.FindFirst<AiStairs>()!;
 
         for (int i = 1; i <= 3; i++)
@@ -145,9 +154,10 @@ public sealed class ClimbRowTests
         stage.Frame(1f / 60f);
         var slider = stage.Scene.FindPath("Bar")!.Get<UiSlider>()!;
 
-        // Start marker at 0.25, ten ladders of 0.3: 0.25 + 12 × 0.3.
-        Assert.Equal(3.85f, slider.maxValue, 4);
-        Assert.Equal(2f / 3.85f, slider.value / slider.maxValue, 4);
+        // Start marker at 0.25, ten ladders: twelve entries above it.
+        float height = 0.25f + 12 * LadderHeight();
+        Assert.Equal(height, slider.maxValue, 4);
+        Assert.Equal(2f / height, slider.value / slider.maxValue, 4);
     }
 
     [Theory]

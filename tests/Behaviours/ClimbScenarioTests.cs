@@ -78,7 +78,9 @@ public sealed class ClimbScenarioTests
             t += 1f / 60f;
         }
         Assert.True(levelUp.Enabled, "the head reached the top zone");
-        Assert.InRange(player.Position.Y, 2.9f, 3.1f);
+        // The head reaches the zone as the feet reach the top step.
+        float h = ClimbRowTests.LadderHeight();
+        Assert.InRange(player.Position.Y, 0.25f + 9 * h - 0.3f, 0.25f + 12 * h);
         Assert.False(player.Get<Collect>()!.Enabled);
 
         stage.Run(6.2);
