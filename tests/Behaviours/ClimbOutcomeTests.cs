@@ -273,4 +273,15 @@ public sealed class ClimbOutcomeTests
         stage.Run( 0.1);
         Assert.Same(first, stage.Scene);
     }
+
+    [Theory]
+    [InlineData("\"climbController\": \"CharacterClimb\"", "\"climbController\": \"CharacterClimbb\"")]
+    [InlineData("\"type\": \"LevelUp\", \"enabled\": false, \"playerController\": \"Character\"", "\"type\": \"LevelUp\", \"enabled\": false, \"playerController\": \"Charakter\"")]
+    public void A_misspelt_animator_controller_fails_the_load(string good, string bad)
+    {
+        string level = ClimbKit.Level();
+        Assert.Contains(good, level, StringComparison.Ordinal);
+        var e = Assert.Throws<SceneDataException>(() => ClimbKit.Stage(level.Replace(good, bad, StringComparison.Ordinal)));
+        Assert.Contains("content/animators/", e.Message, StringComparison.Ordinal);
+    }
 }

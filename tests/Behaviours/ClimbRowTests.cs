@@ -181,4 +181,15 @@ public sealed class ClimbRowTests
         Assert.False(stage.Scene.Roots[1].ActiveSelf, "the celebration waits for the level end");
         Assert.NotNull(stage.Scene.Roots[1].Get<ParticleBurst>());
     }
+
+    [Theory]
+    [InlineData("Stairs", "steep", "-1")]
+    [InlineData("AiStairs", "steep", "-0.5")]
+    [InlineData("StairsController", "_playerSpeed", "-2")]
+    public void Negative_durations_and_speeds_fail_at_load_naming_the_field(string type, string field, string value)
+    {
+        var e = Assert.Throws<SceneDataException>(() => TestKit.StageWithScene(
+            $$"""{ "objects": [ { "name": "X", "components": [ { "type": "{{type}}", "{{field}}": {{value}} } ] } ] }"""));
+        Assert.Contains(field, e.Message, StringComparison.Ordinal);
+    }
 }

@@ -43,11 +43,23 @@ public sealed partial class Collect
             Scene.Stage.LoadScene(sceneIndex);
         }
         _anim = Get<Animator>();
+        // A misspelt controller fails the level's load, not the moment the character mounts its row.
+        CheckController(Scene, climbController);
+        CheckController(Scene, playerController);
         _money = Money.Instance;
         _ground = Get<HC_ArcadeIdle_PlayerController>();
         _climb = Get<StairsController>();
         _levelUp = Get<LevelUp>();
         _body = Get<Body>();
+    }
+
+    /// <summary>Throws the load error of a named animator controller that does not exist.</summary>
+    internal static void CheckController(Scene scene, string name)
+    {
+        if (name.Length > 0 && scene.Stage.Content is { } content)
+        {
+            AnimatorController.Load(content, name);
+        }
     }
 
     partial void FrameClimb()

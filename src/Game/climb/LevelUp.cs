@@ -15,6 +15,8 @@ public sealed class LevelUp : Behaviour
     public SceneObject? finelTarget;
     public SceneObject? winPanel;
 
+    protected override void OnCreate() => Collect.CheckController(Scene, playerController);
+
     protected override void OnSetUp()
     {
         _anim = Get<Animator>();

@@ -19,7 +19,7 @@ public sealed class StairsController : Behaviour
     private Animator? anim;
 
     public override string? CheckData() =>
-        _playerSpeed < 0 ? $"_playerSpeed must not be negative (found {_playerSpeed})" : null;
+        !float.IsFinite(_playerSpeed) || _playerSpeed < 0 ? $"_playerSpeed must be zero or more, not {_playerSpeed}" : null;
 
     protected override void OnCreate() => _actionMap = new HC_AracadeIdle_ActionMap(Scene.Input);
 
