@@ -120,6 +120,12 @@ public sealed class ControlCameraTests
             Assert.Equal(4, along.Select(l => (Parts(l.From)[(axis + 1) % 3], Parts(l.From)[(axis + 2) % 3])).Distinct().Count());
         }
         Assert.All(lines, l => Assert.Equal(new RgbaColor(1f, 0f, 0f), l.Color));
+        // The window draws them as thin red bars on a hidden object.
+        var bars = rig.Stage.Scene.FindAll<MeshRenderer>();
+        Assert.Equal(12, bars.Count);
+        Assert.All(bars, b => Assert.True(b.Owner.HiddenAndUnsaved && b.color == new RgbaColor(1f, 0f, 0f)));
+        var top = bars.Select(b => b.WorldBounds).Single(b => b.Min.Y > 2.9f && b.Max.Z < -3.9f);
+        Assert.True(top.Min.X < -0.99f && top.Max.X > 1.99f, "the bar spans the box's x edge");
 
         rig.Stage.Input.SetKeys(new[] { GameKey.F3 }); // the host reports the keys every frame
         rig.Stage.Frame(Dt); // still held: no second toggle
@@ -129,6 +135,7 @@ public sealed class ControlCameraTests
         rig.Stage.Input.SetKeys(new[] { GameKey.F3 });
         rig.Stage.Frame(Dt);
         Assert.False(rig.Follow.ShowDebug);
+        Assert.Empty(rig.Stage.Scene.FindAll<MeshRenderer>());
     }
 
     [Fact]

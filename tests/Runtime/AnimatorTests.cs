@@ -211,20 +211,39 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void Unknown_controllers_and_event_operations_are_load_errors()
+    public void Unknown_controllers_and_event_operations_no_behaviour_has_are_load_errors()
     {
         var stage = TestKit.NewStage();
         var e = Assert.Throws<SceneDataException>(() => stage.LoadSceneText(
             """{ "objects": [ { "name": "A", "components": [ { "type": "Animator", "controller": "Nope" } ] } ] }"""));
         Assert.Contains("Nope", e.Message, StringComparison.Ordinal);
-        var e2 = Assert.Throws<SceneDataException>(() => stage.LoadSceneBuiltBy("T", s =>
-        {
-            var o = s.Spawn(stage.Content!.GetTemplate("Character"), Vector3.Zero, Quaternion.Identity);
-            o.Add<NoEvents>();
-        }));
-        Assert.Contains("'Cut'", e2.Message, StringComparison.Ordinal);
+        var typo = AnimatorController.ParseText("Typo",
+            """{ "entry": "a", "states": { "a": { "clip": "c" } }, "clips": { "c": { "events": [ { "time": 0, "operation": "Cutt" } ] } } }""");
+        Animator anim = null!;
+        TestKit.StageBuiltBy(s => anim = s.CreateObject("A").Add<Animator>());
+        var e2 = Assert.Throws<SceneDataException>(() => anim.Use(typo));
+        Assert.Contains("'Cutt'", e2.Message, StringComparison.Ordinal);
         Assert.Throws<SceneDataException>(() => AnimatorController.ParseText("Bad",
             """{ "entry": "a", "states": { "a": { "clip": "missing" } } }"""));
+    }
+
+    [Fact]
+    public void A_rig_without_the_event_receiver_plays_on_and_a_receiver_added_later_is_found()
+    {
+        SceneObject ch = null!;
+        var stage = TestKit.NewStage();
+        stage.LoadSceneBuiltBy("T", s =>
+        {
+            ch = s.Spawn(stage.Content!.GetTemplate("Character"), Vector3.Zero, Quaternion.Identity);
+            ch.Add<NoEvents>();
+        });
+        var anim = ch.Get<Animator>()!;
+        anim.SetBool("attack", true);
+        stage.Run(1);
+        Assert.Equal("chop", anim.CurrentState);
+        var sink = ch.Add<EventSink>();
+        stage.Run(0.8);
+        Assert.Single(sink.Calls);
     }
 
     [Fact]

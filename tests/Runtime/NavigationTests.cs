@@ -115,4 +115,46 @@ public sealed class NavigationTests
         Assert.True(stage.Scene.Physics.Raycast(new Vector3(agent.Owner.Position.X, 5, -5), -Vector3.UnitY, 10, ~0, out var hit));
         Assert.Equal("AI", hit.Object.Name);
     }
+
+    [Fact]
+    public void An_unreachable_destination_gives_no_path_and_no_arrival()
+    {
+        NavAgent agent = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            s.CreateObject("West").Add<NavSurface>().size = new Vector3(4, 1, 4);
+            var east = s.CreateObject("East");
+            east.Position = new Vector3(20, 0, 0);
+            east.Add<NavSurface>().size = new Vector3(4, 1, 4);
+            agent = Agent(s, "AI", Vector3.Zero);
+        });
+        agent.Destination = new Vector3(20, 0, 0);
+        stage.Run(1);
+        Assert.False(agent.HasPath);
+        Assert.False(agent.HasArrived);
+        Assert.Equal(Vector3.Zero, agent.Owner.Position);
+    }
+
+    [Fact]
+    public void Two_runs_of_crossing_agents_end_in_the_same_places()
+    {
+        string Run()
+        {
+            var agents = new List<NavAgent>();
+            var stage = WalledField(s =>
+            {
+                for (int i = 0; i < 6; i++)
+                {
+                    agents.Add(Agent(s, "A" + i, new Vector3(i * 1.5f - 4, 0, i % 2 == 0 ? -6 : 6)));
+                }
+            });
+            for (int i = 0; i < agents.Count; i++)
+            {
+                agents[i].Destination = new Vector3(4 - i * 1.5f, 0, i % 2 == 0 ? 6 : -6);
+            }
+            stage.Run(6);
+            return string.Join(";", agents.Select(a => $"{a.Owner.Position.X:R},{a.Owner.Position.Z:R}"));
+        }
+        Assert.Equal(Run(), Run());
+    }
 }

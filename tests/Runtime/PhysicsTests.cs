@@ -311,4 +311,24 @@ public sealed class PhysicsTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_code_pushes_a_sleeping_crate()
+    {
+        SceneObject crate = null!, pusher = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            Ground(s);
+            crate = Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+            pusher = Box(s, "Pusher", new Vector3(-3, 0.5f, 0), Vector3.One, body: true, kinematic: true);
+        });
+        stage.Run(2.5);
+        Assert.True(stage.Scene.Physics.IsSleeping(crate.Get<Body>()!), "the crate should be asleep by now");
+        for (int i = 0; i < 60; i++)
+        {
+            pusher.Position += new Vector3(0.05f, 0, 0);
+            stage.Frame(1f / 60f);
+        }
+        Assert.True(crate.Position.X > 0.5f, $"the crate was pushed to {crate.Position}");
+    }
 }

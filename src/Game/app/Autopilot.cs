@@ -17,15 +17,19 @@ public sealed class Autopilot
     private static readonly Vector2 Centre = new(640, 360);
     private const float Arrive = 0.35f;
     private const float DragPixels = 120f;
+    private const float BodyRadius = 0.45f;
 
     private bool _down;
     private Vector2 _finger;
     private int _cooldown;
     private bool _climbPressed;
-    private Vector3 _lastPos;
+    private Vector3 _goal;
+    private float _bestDist = float.MaxValue;
     private int _stuckFrames;
     private int _sidestep;
     private int _resting;
+    private bool _standing;
+    private Vector3 _standingAt;
 
     public void Attach(Stage stage) => stage.BeforeFrame += Think;
 
@@ -74,18 +78,25 @@ public sealed class Autopilot
         }
         var to = goal.Value - player.Position;
         to.Y = 0;
-        if (standStill && (to.Length() < Arrive || _resting > 0))
+        if (Vector3.DistanceSquared(goal.Value, _standingAt) > 0.25f || to.Length() > 1.2f)
+        {
+            _standing = false;
+        }
+        if (standStill && (_standing || to.Length() < Arrive || _resting > 0))
         {
             // Arrived, or pressed against something solid next to the goal (a trunk, a machine): stand and
-            // let the zone do its work for a while.
+            // let the zone do its work. Being nudged a little while standing does not start a new walk.
+            _standing = true;
+            _standingAt = goal.Value;
             _resting = Math.Max(0, _resting - 1);
             Lift(stage);
             return;
         }
-        Walk(stage, player, to);
+        Walk(stage, goal.Value, to);
     }
 
-    /// <summary>Where to go: the finished row's climb start, else the arrow's objective.</summary>
+    /// <summary>Where to go: the finished row's climb start; a loose item close by while there is room on the
+    /// back; else a place to stand in the zone of what the arrow points at.</summary>
     private static Vector3? ChooseGoal(Scene scene, SceneObject player, out bool standStill)
     {
         standStill = true;
@@ -99,8 +110,7 @@ public sealed class Autopilot
             if (start is not null)
             {
                 standStill = false; // keep pushing into it until the climb begins
-                var p = start.Parent?.Position ?? start.Position;
-                return new Vector3(p.X, player.Position.Y, start.Position.Z);
+                return start.Position;
             }
         }
         var target = arrow?.target;
@@ -108,38 +118,112 @@ public sealed class Autopilot
         {
             return null;
         }
-        if (target.Get<Stairs>() is not null && target.Get<BoxCollider>() is { } zone)
+        bool room = collect is not null && collect.collectableObject.Count < Collect.collectCapacity;
+        if (room && target.Tag != "Collectable" && NearestLooseItem(scene, player.Position, 5f) is { } item)
         {
-            // Stand in the middle of the row's zone, short of its foot, so laying ladders does not mount it.
-            return Vector3.Transform(zone.center, target.WorldMatrix);
+            // A person picks up what lies at their feet before walking off to a machine.
+            return item.Position;
         }
-        return target.Position;
+        return StandPoint(scene, target, player.Position);
     }
 
-    private void Walk(Stage stage, SceneObject player, Vector3 to)
+    private static SceneObject? NearestLooseItem(Scene scene, Vector3 from, float within)
     {
-        // Getting nowhere while dragging: slide sideways for a moment.
-        if (Vector3.Distance(player.Position, _lastPos) < 0.002f && _down)
+        SceneObject? best = null;
+        float bestD = within * within;
+        foreach (var o in scene.FindAllWithTag("Collectable"))
         {
-            if (++_stuckFrames > 30)
+            float d = Vector2.DistanceSquared(new Vector2(o.Position.X, o.Position.Z), new Vector2(from.X, from.Z));
+            if (d < bestD && o.Position.Y > -0.5f && scene.Navigation.IsWalkable(o.Position))
             {
-                _stuckFrames = 0;
-                if (new Vector2(to.X, to.Z).Length() < 2.5f)
+                bestD = d;
+                best = o;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A walkable spot well inside the target's trigger zone (so the whole body is in it), nearest its
+    /// centre; the target's own position when it has no zone.</summary>
+    private static Vector3 StandPoint(Scene scene, SceneObject target, Vector3 from)
+    {
+        var zone = target.GetAll<BoxCollider>().FirstOrDefault(c => c.isTrigger && c.IsActiveAndEnabled);
+        if (zone is null)
+        {
+            return target.Position;
+        }
+        var m = target.WorldMatrix;
+        var centre = Vector3.Transform(zone.center, m);
+        var scale = target.LossyScale;
+        float hx = MathF.Max(0, zone.size.X * MathF.Abs(scale.X) / 2 - BodyRadius);
+        float hz = MathF.Max(0, zone.size.Z * MathF.Abs(scale.Z) / 2 - BodyRadius);
+        var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, m));
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
+        Vector3? best = null;
+        float bestScore = float.MaxValue;
+        for (float x = -hx; x <= hx + 1e-4f; x += 0.25f)
+        {
+            for (float z = -hz; z <= hz + 1e-4f; z += 0.25f)
+            {
+                var p = centre + right * x + forward * z;
+                p.Y = from.Y;
+                if (!scene.Navigation.IsWalkable(p))
                 {
-                    _resting = 120;
+                    continue;
                 }
-                else
+                float score = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(centre.X, centre.Z))
+                    + 0.05f * Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(from.X, from.Z));
+                if (score < bestScore)
                 {
-                    _sidestep = 40;
+                    bestScore = score;
+                    best = p;
                 }
             }
         }
-        else
+        return best ?? new Vector3(centre.X, from.Y, centre.Z);
+    }
+
+    private void Walk(Stage stage, Vector3 goal, Vector3 to)
+    {
+        // Getting no closer for half a second: next to the goal, we are pressed against it (a trunk, a
+        // machine) and stand; farther away, something is in the way and we slide sideways for a moment.
+        float dist = new Vector2(to.X, to.Z).Length();
+        if (Vector3.DistanceSquared(goal, _goal) > 0.25f)
         {
+            _goal = goal;
+            _bestDist = float.MaxValue;
             _stuckFrames = 0;
         }
-        _lastPos = player.Position;
+        if (dist < _bestDist - 0.05f)
+        {
+            _bestDist = dist;
+            _stuckFrames = 0;
+        }
+        else if (_down && ++_stuckFrames > 30)
+        {
+            _stuckFrames = 0;
+            _bestDist = dist;
+            if (dist < 2.5f)
+            {
+                _resting = 120;
+            }
+            else
+            {
+                _sidestep = 40;
+            }
+        }
         var drag = new Vector2(to.X, to.Z);
+        var path = stage.Scene.Navigation.FindPath(stage.Scene.Find("Player")!.Position, goal);
+        foreach (var corner in path)
+        {
+            var step = new Vector2(corner.X - (goal.X - to.X), corner.Z - (goal.Z - to.Z));
+            if (step.Length() > 0.3f || corner == path[^1])
+            {
+                // Walk to the next corner around whatever stands in the way.
+                drag = step.Length() < drag.Length() && corner != path[^1] ? Vector2.Normalize(step) * DragPixels : step;
+                break;
+            }
+        }
         if (_sidestep > 0)
         {
             _sidestep--;

@@ -30,6 +30,7 @@ public sealed class CameraFollow : Behaviour
     public float _maxZ;
 
     private readonly List<DebugLine> _debugLines = new();
+    private SceneObject? _debugRoot;
 
     /// <summary>Whether the debug overlay (the limit box) is shown; F3 toggles it.</summary>
     public bool ShowDebug { get; set; }
@@ -59,6 +60,7 @@ public sealed class CameraFollow : Behaviour
         {
             ShowDebug = !ShowDebug;
         }
+        ShowLimitBox();
         if (_target is null || !_target.IsAlive)
         {
             return; // nothing to follow (configuration fault, or the character is gone)
@@ -123,6 +125,40 @@ public sealed class CameraFollow : Behaviour
             }
         }
     }
+
+    // The window draws renderers, so the overlay's lines are thin unlit-looking bars on a hidden object.
+    private void ShowLimitBox()
+    {
+        if (!ShowDebug)
+        {
+            _debugRoot?.SetActive(false);
+            return;
+        }
+        if (_debugRoot is null || !_debugRoot.IsAlive)
+        {
+            _debugRoot = Scene.CreateObject("CameraLimitsDebug");
+            _debugRoot.HiddenAndUnsaved = true;
+            for (int i = 0; i < 12; i++)
+            {
+                var bar = Scene.CreateObject("Edge", _debugRoot);
+                bar.HiddenAndUnsaved = true;
+                var r = bar.Add<MeshRenderer>();
+                r.color = LimitColor;
+                r.castShadows = false;
+            }
+        }
+        _debugRoot.SetActive(true);
+        var lines = DebugLines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var bar = _debugRoot.GetChild(i);
+            var d = lines[i].To - lines[i].From;
+            bar.Position = (lines[i].From + lines[i].To) / 2;
+            bar.Get<MeshRenderer>()!.size = new Vector3(Bar(d.X), Bar(d.Y), Bar(d.Z));
+        }
+    }
+
+    private static float Bar(float length) => MathF.Max(MathF.Abs(length), 0.05f);
 
     private void AddLimitBox(List<DebugLine> into)
     {

@@ -10,8 +10,8 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 /// <remarks>
 /// Parts not animated by the playing state return to the pose they had when first bound, so every state
-/// starts from the rest pose. Events are bound once per controller; an event whose operation no behaviour
-/// of the object has is a load error (objects with no behaviours at all, such as display rigs, skip events).
+/// starts from the rest pose. Events are bound once per controller; an event naming an operation that no
+/// behaviour type has is a load error, while an object that merely lacks the receiver skips that event.
 /// </remarks>
 public sealed partial class Animator : Component
 {
@@ -218,7 +218,6 @@ public sealed partial class Animator : Component
     private void BindEvents()
     {
         _ops.Clear();
-        bool hasBehaviours = Owner.Components.Any(c => c is Behaviour && !c.IsRemoved);
         foreach (var s in _asset!.States.Values)
         {
             foreach (var e in s.Clip.Events)
@@ -228,14 +227,62 @@ public sealed partial class Animator : Component
                     continue;
                 }
                 var op = Operation.BindOnObject(Owner, e.Operation);
-                if (op is null && hasBehaviours)
+                if (op is null && !KnownOperations().Contains(e.Operation))
                 {
                     throw new SceneDataException(_asset.Display, e.JsonPath,
-                        $"animation event '{e.Operation}': no behaviour on '{Owner.Path}' has a public operation of that name");
+                        $"animation event '{e.Operation}': no behaviour type has a public operation of that name");
                 }
                 _ops[e.Operation] = op;
             }
         }
+    }
+
+    private static HashSet<string>? _knownOperations;
+    private static int _knownAssemblies;
+
+    /// <summary>Names of the public, parameterless operations of every behaviour type scene data may name.
+    /// An event naming none of them is a typo; one the object merely lacks a receiver for is skipped.</summary>
+    private static HashSet<string> KnownOperations()
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        var known = _knownOperations;
+        if (known is not null && _knownAssemblies == assemblies.Length)
+        {
+            return known;
+        }
+        known = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var asm in assemblies)
+        {
+            if (asm.IsDynamic)
+            {
+                continue;
+            }
+            Type[] types;
+            try
+            {
+                types = asm.GetExportedTypes();
+            }
+            catch (NotSupportedException)
+            {
+                continue;
+            }
+            foreach (var t in types)
+            {
+                if (typeof(Behaviour).IsAssignableFrom(t) && ComponentTypes.Find(t.Name) == t)
+                {
+                    foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                    {
+                        if (m.GetParameters().Length == 0 && m.ReturnType == typeof(void))
+                        {
+                            known.Add(m.Name);
+                        }
+                    }
+                }
+            }
+        }
+        _knownOperations = known;
+        _knownAssemblies = assemblies.Length;
+        return known;
     }
 
     private void Enter(AnimState s, float blend)

@@ -22,6 +22,7 @@ public sealed partial class NavAgent : Component
     private readonly List<Vector3> _corners = new();
     private Vector3 _destination;
     private bool _hasDestination;
+    private Vector3? _moved;
 
     /// <summary>Where the agent walks to; setting it plans a new path at once (also while disabled; it walks once enabled).</summary>
     public Vector3 Destination
@@ -29,9 +30,14 @@ public sealed partial class NavAgent : Component
         get => _destination;
         set
         {
+            // Callers may set the same destination every frame: keep the path rather than plan it again.
+            bool same = _hasDestination && _corners.Count > 0 && Vector3.DistanceSquared(value, _destination) < 1e-6f;
             _destination = value;
             _hasDestination = true;
-            Replan();
+            if (!same)
+            {
+                Replan();
+            }
         }
     }
 
@@ -48,11 +54,11 @@ public sealed partial class NavAgent : Component
     /// <summary>Holds the agent where it is; the path is kept for when it goes on.</summary>
     public bool IsStopped { get; set; }
 
-    /// <summary>True while there are corners left to walk.</summary>
+    /// <summary>True while the agent has a path (also once arrived; false when the destination cannot be reached).</summary>
     public bool HasPath => _corners.Count > 0;
 
-    /// <summary>True once a destination was given and the agent stands within <see cref="stoppingDistance"/> of its path's end.</summary>
-    public bool HasArrived => _hasDestination && RemainingDistance <= Math.Max(stoppingDistance, ArriveEpsilon);
+    /// <summary>True once the agent stands within <see cref="stoppingDistance"/> of its path's end (false when no path was found).</summary>
+    public bool HasArrived => _hasDestination && _corners.Count > 0 && RemainingDistance <= Math.Max(stoppingDistance, ArriveEpsilon);
 
     /// <summary>Length of the path still to walk, or 0 without one.</summary>
     public float RemainingDistance
@@ -123,6 +129,12 @@ public sealed partial class NavAgent : Component
     {
         var o = Owner;
         var pos = o.Position;
+        // Moved by code since the last frame (a tween, a knock-down): the old path may cut through obstacles.
+        if (_moved is Vector3 last && Vector2.Distance(Flat(last), Flat(pos)) > 0.5f && _hasDestination)
+        {
+            Replan();
+        }
+        _moved = pos;
         // Drop corners already reached; stop within the stopping distance of the end.
         while (_corners.Count > 0 && Vector2.Distance(Flat(pos), Flat(_corners[0])) <= (_corners.Count == 1 ? Math.Max(stoppingDistance, ArriveEpsilon) : 0.1f))
         {
@@ -204,6 +216,7 @@ public sealed partial class NavAgent : Component
         }
         next.Y = pos.Y;
         o.Position = next;
+        _moved = next;
         var flat = new Vector3(v.X, 0, v.Z);
         if (flat.LengthSquared() > 1e-4f && angularSpeed > 0)
         {

@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _pendingEnds = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<(ContactPair Pair, ContactPhase Phase)> _events = new();
+    private readonly List<(ContactPair Pair, ContactPhase Phase)> _batch = new();
 
     internal enum ContactPhase { Begin, Continue, End }
 
@@ -97,9 +98,11 @@ public sealed partial class PhysicsWorld
             int c = x.Phase == y.Phase ? 0 : Rank(x.Phase).CompareTo(Rank(y.Phase));
             return c != 0 ? c : x.Pair.Key.Lo != y.Pair.Key.Lo ? x.Pair.Key.Lo.CompareTo(y.Pair.Key.Lo) : x.Pair.Key.Hi.CompareTo(y.Pair.Key.Hi);
         });
-        var batch = _events.ToArray();
+        // Handlers may cause new ends (queued for the next step), never new entries in this batch.
+        _batch.Clear();
+        _batch.AddRange(_events);
         _events.Clear();
-        foreach (var (pair, phase) in batch)
+        foreach (var (pair, phase) in _batch)
         {
             // A handler may have ended this pair already (disabled, destroyed, ignored): skip its stale reports.
             if (phase != ContactPhase.End && (!_contacts.TryGetValue(pair.Key, out var live) || live != pair))
@@ -150,6 +153,11 @@ public sealed partial class PhysicsWorld
             }
             if (touching)
             {
+                if (_contacts.TryGetValue(key, out var known) && known.Trigger == trigger)
+                {
+                    _found[key] = known;
+                    continue;
+                }
                 var (a, b) = e.Id < other.Entry.Id ? (e, other.Entry) : (other.Entry, e);
                 _found[key] = new ContactPair(key, a, b, trigger);
             }

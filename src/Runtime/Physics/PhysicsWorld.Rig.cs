@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld
         private int _poseVersion = int.MinValue;
         private bool _wasKinematic;
         private bool _cancelGravity;
+        private bool _gravityWasOn;
 
         public Body? Body { get; } = body;
         public SceneObject Object { get; } = obj;
@@ -165,6 +166,8 @@ public sealed partial class PhysicsWorld
                 _rb = null;
             }
             ShapeCount = 0;
+            _gravityWasOn = false;
+            _cancelGravity = false;
             if (!IsActive)
             {
                 return;
@@ -215,7 +218,7 @@ public sealed partial class PhysicsWorld
                 rb.AngularVelocity = JVector.Zero;
             }
             _wasKinematic = kinematic;
-            if (!Body.useGravity && rb.AffectedByGravity && rb.MotionType == MotionType.Dynamic)
+            if (!Body.useGravity && _gravityWasOn)
             {
                 // Jitter2 turns gravity into a velocity change one step ahead; take that step back out.
                 _cancelGravity = true;
@@ -297,6 +300,8 @@ public sealed partial class PhysicsWorld
                     _rb.Velocity -= owner._world.Gravity * dt;
                 }
             }
+            // Jitter2 has already queued next step's pull if gravity was on at the end of this one.
+            _gravityWasOn = _rb.MotionType == MotionType.Dynamic && _rb.AffectedByGravity && _rb.IsActive;
             Vector3 p = _rb.Position;
             Quaternion q = _rb.Orientation;
             if (p != Object.Position || q != Object.Rotation)

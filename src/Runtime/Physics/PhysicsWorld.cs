@@ -218,7 +218,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 rig.MarkDirty();
             }
         }
-        if (!_structureDirty && !_rigs.Any(r => r.Dirty) && !_staticRigs.Values.Any(r => r.Dirty))
+        if (!_structureDirty && !AnyDirty())
         {
             return;
         }
@@ -250,6 +250,25 @@ public sealed partial class PhysicsWorld : IDisposable
                 _staticRigs.Remove(o);
             }
         }
+    }
+
+    private bool AnyDirty()
+    {
+        foreach (var r in _rigs)
+        {
+            if (r.Dirty)
+            {
+                return true;
+            }
+        }
+        foreach (var r in _staticRigs.Values)
+        {
+            if (r.Dirty)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Moves bodies whose objects code has moved since the last step.</summary>
