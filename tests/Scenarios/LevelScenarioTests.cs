@@ -29,13 +29,15 @@ public sealed class LevelScenarioTests
         using var tmp = TestKit.TempFolder();
         string prefs = Path.Combine(tmp.Path, "prefs");
         using var won = Sim(tmp, "won.json", "sim", "--scene", "Lvl1", "--autoplay", "--seconds", "600", "--prefs", prefs);
-        Assert.Equal(1, Pref(won, "scene"));
+        // Ten minutes are enough for more than one level: the autopilot plays on through the next ones.
+        int reached = Pref(won, "scene");
+        Assert.InRange(reached, 1, 3);
         Assert.True(Pref(won, "Money") > 0, "ladders and the prize pay");
-        Assert.Equal("Lvl2", won.RootElement.GetProperty("scene").GetString());
+        Assert.Equal($"Lvl{reached + 1}", won.RootElement.GetProperty("scene").GetString());
 
         // A new run asked for the first level moves on at once to the level the progress points at, money kept.
         using var again = Sim(tmp, "again.json", "sim", "--scene", "Lvl1", "--seconds", "1", "--prefs", prefs);
-        Assert.Equal("Lvl2", again.RootElement.GetProperty("scene").GetString());
+        Assert.Equal($"Lvl{reached + 1}", again.RootElement.GetProperty("scene").GetString());
         Assert.Equal(Pref(won, "Money"), Pref(again, "Money"));
     }
 
@@ -56,6 +58,27 @@ public sealed class LevelScenarioTests
         }
         Assert.True(wonAt is not null, $"not won after {stage.Time.Now:0} s of game time");
         Assert.InRange(wonAt!.Value, 30, 300);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_autopilot_finishes_every_later_level_and_the_last_one_leads_back_to_the_first(int level)
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("scene", level);
+        var stage = TestKit.NewStage(prefs);
+        new Autopilot().Attach(stage);
+        stage.LoadSceneNow(level);
+        int next = (level + 1) % 4;
+        while (stage.Time.Now < 400 && stage.Preferences.GetInt("scene") != next)
+        {
+            stage.Frame(1f / 60f);
+        }
+        Assert.True(stage.Preferences.GetInt("scene") == next, $"Lvl{level + 1} not won after {stage.Time.Now:0} s of game time");
+        stage.Run(1);
+        Assert.Equal(next, stage.Scene.BuildIndex);
     }
 
     [Fact]
