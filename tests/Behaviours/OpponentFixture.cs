@@ -11,9 +11,8 @@ namespace SawdustSummit.Tests.Behaviours;
 /// </summary>
 public static class OpponentFixture
 {
-    /// <summary>The machines at ±8 on x and at +8 on z; the row at +14 on z; a tree 6 units behind the
-    /// opponent with leaves around it. Fast machines so a whole race fits in about a minute and a half.</summary>
-    public const string Race = """
+    /// <summary>The machines at ±8 on x and at +8 on z, the row at +14 on z; fast machines.</summary>
+    public const string Yard = """
         { "objects": [
           { "name": "Ground", "position": [0, -0.5, 0],
             "components": [ { "type": "BoxCollider", "size": [40, 1, 40] }, { "type": "NavSurface", "size": [40, 1, 40] } ] },
@@ -27,7 +26,13 @@ public static class OpponentFixture
           { "template": "AiLeafToRope", "position": [8, 0, 0], "set": { "AiProduction": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
           { "template": "AiWoodToStairs", "position": [-8, 0, 0], "set": { "AiProduction": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
           { "template": "AiRopeAndStairsToLadder", "position": [0, 0, 8], "set": { "AiProduction": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
-          { "template": "AiStairs", "position": [0, 0, 14], "set": { "AiStairs": { "stairsCount": 7, "steep": 0.3 } } },
+          { "template": "AiStairs", "position": [0, 0, 14], "set": { "AiStairs": { "stairsCount": 7, "steep": 0.3 } } }
+        ] }
+        """;
+
+    /// <summary>The yard with a tree 6 units behind the opponent and eight leaves around it: enough for the
+    /// seven ladders of the row, so a whole race fits in about a minute of game time.</summary>
+    public static readonly string Race = With(Yard, """
           { "template": "Tree", "position": [0, 0, -6] },
           { "name": "Leaves", "children": [
             { "template": "Leaf", "position": [3, 0.15, -5] },
@@ -38,16 +43,19 @@ public static class OpponentFixture
             { "template": "Leaf", "position": [-3, 0.15, -7.8] },
             { "template": "Leaf", "position": [1.2, 0.15, -9.4] },
             { "template": "Leaf", "position": [-1.2, 0.15, -9.4] }
-          ] }
-        ] }
-        """;
+          ] },
+        """);
+
+    /// <summary><paramref name="level"/> with more objects (JSON object texts, each followed by a comma) first.</summary>
+    public static string With(string level, string objects) =>
+        level.Replace("{ \"objects\": [", "{ \"objects\": [\n" + objects, StringComparison.Ordinal);
 
     /// <summary>A stage on <paramref name="json"/> (the race by default) under the scene name <paramref name="name"/>.</summary>
-    public static Stage Stage(string json = Race, string name = "OpponentRace")
+    public static Stage Stage(string? json = null, string name = "OpponentRace")
     {
         AiStairs.aiclimb = false;
         AiStairs.lastStairs = 0;
-        return TestKit.StageWithScene(json, name);
+        return TestKit.StageWithScene(json ?? Race, name);
     }
 
     public static SceneObject Opponent(this Stage stage) => stage.Scene.Find("AI")!;
