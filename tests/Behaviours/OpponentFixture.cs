@@ -64,23 +64,23 @@ public static class OpponentFixture
 
     /// <summary>An item of <paramref name="kind"/> (named so, tagged <paramref name="tag"/>) at <paramref name="at"/>,
     /// a kinematic trigger as items on stacks and piles are.</summary>
-    public static SceneObject Item(this Stage stage, string kind, string tag, Vector3 at = default, SceneObject? parent = null)
+    public static SceneObject Item(this Stage stage, string kind, string tag, Vector3 at = default, SceneObject? parent = null, float height = 0.4f)
     {
         var o = stage.Scene.CreateObject(kind, parent);
         o.Tag = tag;
         o.Position = at;
         var r = o.Add<MeshRenderer>();
         r.shape = "box";
-        r.size = new Vector3(0.5f, 0.4f, 0.5f);
+        r.size = new Vector3(0.5f, height, 0.5f);
         o.Add<BoxCollider>().IsTrigger = true;
         o.Add<Body>().IsKinematic = true;
         return o;
     }
 
     /// <summary>Puts an item of <paramref name="kind"/> straight onto the opponent's stack.</summary>
-    public static SceneObject Carry(this Stage stage, string kind)
+    public static SceneObject Carry(this Stage stage, string kind, float height = 0.4f)
     {
-        var item = stage.Item(kind, kind, stage.Opponent().Position);
+        var item = stage.Item(kind, kind, stage.Opponent().Position, height: height);
         var ac = stage.Part<AiCollect>();
         ac.CollectFixedObject(item);
         return item;
