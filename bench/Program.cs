@@ -20,13 +20,15 @@ public static class Program
         Console.WriteLine($"{"scene",-8} {"load ms",9} {"frame p50 ms",13} {"frame p95 ms",13} {"alloc KB/frame",15}");
         foreach (var name in scenes)
         {
-            var stage = GameSetup.CreateStage(content, new Preferences(), 1);
+            var prefs = new Preferences();
+            var stage = GameSetup.CreateStage(content, prefs, 1);
             new Autopilot().Attach(stage);
             int index = stage.Content!.ResolveScene(name);
+            prefs.SetInt("scene", index); // a level opens only when the progress points at it
             var sw = Stopwatch.StartNew();
             stage.LoadSceneNow(index);
             double loadMs = sw.Elapsed.TotalMilliseconds;
-            stage.Advance(2); // warm-up (JIT)
+            stage.Advance(5); // warm-up (JIT), and the autopilot presses start
             int frames = (int)(seconds * 60);
             var times = new double[frames];
             long before = GC.GetAllocatedBytesForCurrentThread();

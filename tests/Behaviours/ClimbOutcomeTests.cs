@@ -19,16 +19,13 @@ public sealed class ClimbOutcomeTests
         HC_ArcadeIdle_PlayerController.anim = null;
         var stage = ClimbKit.Stage(ClimbKit.Level(player: player, extra: extra), buildIndex, prefs);
         var p = stage.Scene.FindPath("Player")!;
-        ClimbKit.Run(stage, 1f / 60f);
+        stage.Run( 1f / 60f);
         return new Fixture(stage, p, p.Get<Collect>()!, stage.Scene.FindFirst<Stairs>()!);
     }
 
     private static SceneObject CarriedLadder(Fixture f)
     {
-        var o = f.Scene.CreateObject("Ladder", f.At("Player/Collects"));
-        o.Tag = "Ladder";
-        o.Add<MeshRenderer>().size = new Vector3(1.2f, 0.3f, 0.5f);
-        o.Add<BoxCollider>();
+        var o = f.Scene.Spawn(f.Stage.Content!.GetTemplate("Ladder"), f.At("Player/Collects"));
         f.Collect.collectableObject.Add(o);
         return o;
     }
@@ -54,7 +51,7 @@ public sealed class ClimbOutcomeTests
         Assert.Equal(!climbs, f.Part<HC_ArcadeIdle_PlayerController>().Enabled);
         Assert.Equal(climbs, f.Row.climbStart);
         Assert.Equal(climbs ? "CharacterClimb" : "Character", f.Part<Animator>().Controller);
-        Assert.Equal("CharacterAvatar", f.Part<Animator>().Avatar);
+        Assert.Equal("Character", f.Part<Animator>().Avatar);
     }
 
     [Theory]
@@ -125,16 +122,16 @@ public sealed class ClimbOutcomeTests
         f.Part<Animator>().SetBool("Idle", false);
 
         f.Player.Position = new Vector3(0.3f, -0.05f, -1.2f);
-        ClimbKit.Run(f.Stage, 1f / 60f);
+        f.Stage.Run( 1f / 60f);
         Assert.True(Climbing(f), "-0.05 is not below -0.1");
 
         f.Player.Position = new Vector3(0.3f, -0.2f, -1.2f);
-        ClimbKit.Run(f.Stage, 1f / 60f);
+        f.Stage.Run( 1f / 60f);
 
         Assert.False(Climbing(f));
         Assert.True(f.Part<HC_ArcadeIdle_PlayerController>().Enabled);
         Assert.True(Vector3.Distance(new Vector3(0.3f, 0, -1.5f), f.Player.Position) < 1e-4f, $"at {f.Player.Position}");
-        Assert.Equal(("Character", "CharacterAvatar"), (f.Part<Animator>().Controller, f.Part<Animator>().Avatar));
+        Assert.Equal(("Character", "Character"), (f.Part<Animator>().Controller, f.Part<Animator>().Avatar));
         Assert.True(f.Part<Animator>().GetBool("Idle"));
         Assert.False(f.Row.climbStart);
         Mount(f);
@@ -144,28 +141,50 @@ public sealed class ClimbOutcomeTests
     [Fact]
     public void Standing_in_the_stair_zone_lays_one_ladder_per_tick_from_the_bottom_until_none_is_left()
     {
-        var f = Make();
-        f.Collect.releasespeed = 0.25f;
+        var f = Make(player: "[0, 0, -6]");
+        f.Collect.releasespeed = 0.2f;
         var log = CarriedLadder(f);
         log.Name = "Wood";
         var first = CarriedLadder(f);
         var second = CarriedLadder(f);
-        ClimbKit.TriggerBegin(f.Collect, f.Row.Owner);
-        Assert.Same(f.Row, f.Collect.st);
 
-        ClimbKit.Run(f.Stage, 0.3);
+        // Walk into the row's zone: the physics begins the contact, the first tick comes 0.2 s later.
+        f.Player.Position = new Vector3(0, 0, -1.6f);
+        f.Stage.Run(0.3);
+        Assert.Same(f.Row, f.Collect.st);
         Assert.Equal(1, f.Row.placedStairsCount);
         Assert.Same(first, f.Row.LastStairs);
-        Assert.True(first.Get<Collider>()!.isTrigger, "a laid ladder no longer pushes");
         Assert.Equal(new[] { log, second }, f.Collect.collectableObject);
 
-        ClimbKit.Run(f.Stage, 0.5);
+        f.Stage.Run(0.5);
         Assert.Equal(2, f.Row.placedStairsCount);
         Assert.Equal(new[] { log }, f.Collect.collectableObject);
         Assert.Equal(1, f.Scene.Scheduler.RepeatCount(f.Collect));
 
-        ClimbKit.TriggerEnd(f.Collect, f.Row.Owner);
+        f.Player.Position = new Vector3(0, 0, -6);
+        f.Stage.Run(0.1);
         Assert.Equal(0, f.Scene.Scheduler.RepeatCount(f.Collect));
+    }
+
+    [Fact]
+    public void Each_step_laid_pays_the_stair_prize_at_once()
+    {
+        var f = Make();
+        f.Collect.st = f.Row;
+        var wallet = Money.Instance!;
+        int before = wallet.money;
+        var solid = CarriedLadder(f);
+        solid.Get<Collider>()!.IsTrigger = false;
+        CarriedLadder(f);
+
+        f.Collect.PlaceStair();
+        Assert.Equal(before + 100, wallet.money);
+        Assert.True(solid.Get<Collider>()!.isTrigger, "a laid ladder no longer pushes");
+        f.Collect.stairPrize = 250;
+        f.Collect.PlaceStair();
+        Assert.Equal(before + 350, wallet.money);
+        f.Collect.PlaceStair();
+        Assert.Equal(before + 350, wallet.money);
     }
 
     [Fact]
@@ -201,9 +220,9 @@ public sealed class ClimbOutcomeTests
 
         var failed = f.Scene;
         f.Collect.Try();
-        ClimbKit.Run(f.Stage, 0.45);
+        f.Stage.Run( 0.45);
         Assert.Same(failed, f.Stage.Scene);
-        ClimbKit.Run(f.Stage, 0.1);
+        f.Stage.Run( 0.1);
         Assert.NotSame(failed, f.Stage.Scene);
         Assert.Equal(1, f.Stage.Scene.BuildIndex);
     }
@@ -218,9 +237,9 @@ public sealed class ClimbOutcomeTests
 
         f.Collect.Next();
         Assert.False(f.At("Canvas/Win/Buttons").ActiveSelf, "the win buttons hide at once");
-        ClimbKit.Run(f.Stage, 0.45);
+        f.Stage.Run( 0.45);
         Assert.Equal(level, f.Stage.Scene.BuildIndex);
-        ClimbKit.Run(f.Stage, 0.1);
+        f.Stage.Run( 0.1);
 
         Assert.Equal(next, f.Stage.Scene.BuildIndex);
         Assert.Equal(next, f.Stage.Preferences.GetInt("scene"));
@@ -238,7 +257,7 @@ public sealed class ClimbOutcomeTests
         var stage = ClimbKit.Stage(ClimbKit.Level(), started, prefs);
         var first = stage.Scene;
 
-        ClimbKit.Run(stage, 1f / 60f);
+        stage.Run( 1f / 60f);
 
         Assert.Equal(expected, stage.Scene.BuildIndex);
         Assert.Equal(expected == started, ReferenceEquals(first, stage.Scene));
@@ -251,7 +270,18 @@ public sealed class ClimbOutcomeTests
         prefs.SetInt("scene", 2);
         var stage = ClimbKit.Stage(ClimbKit.Level(), buildIndex: -1, prefs);
         var first = stage.Scene;
-        ClimbKit.Run(stage, 0.1);
+        stage.Run( 0.1);
         Assert.Same(first, stage.Scene);
+    }
+
+    [Theory]
+    [InlineData("\"climbController\": \"CharacterClimb\"", "\"climbController\": \"CharacterClimbb\"")]
+    [InlineData("\"type\": \"LevelUp\", \"enabled\": false, \"playerController\": \"Character\"", "\"type\": \"LevelUp\", \"enabled\": false, \"playerController\": \"Charakter\"")]
+    public void A_misspelt_animator_controller_fails_the_load(string good, string bad)
+    {
+        string level = ClimbKit.Level();
+        Assert.Contains(good, level, StringComparison.Ordinal);
+        var e = Assert.Throws<SceneDataException>(() => ClimbKit.Stage(level.Replace(good, bad, StringComparison.Ordinal)));
+        Assert.Contains("content/animators/", e.Message, StringComparison.Ordinal);
     }
 }

@@ -9,6 +9,14 @@ public sealed class ClimbRowTests
 {
     private const float Eps = 1e-4f;
 
+    /// <summary>The step height of the row templates: the ladder item's height.</summary>
+    internal static float LadderHeight()
+    {
+        var stage = TestKit.NewStage();
+        stage.LoadSceneBuiltBy("Probe", _ => { });
+        return Items.Height(stage.Scene.Spawn(stage.Content!.GetTemplate("Ladder"), Vector3.Zero, Quaternion.Identity));
+    }
+
     private static SceneObject Ladder(Scene s, Vector3 at)
     {
         var o = s.CreateObject("Ladder");
@@ -23,12 +31,19 @@ public sealed class ClimbRowTests
     [Fact]
     public void A_row_of_ten_gets_twelve_step_positions_and_a_height_three_steps_above_its_last_step()
     {
-        Stairs.lastStairs = -1;
-        var stage = TestKit.StageWithScene("""
+        // A content folder of its own, with a step template half a unit high.
+        using var content = TestKit.TempFolder();
+        Directory.CreateDirectory(Path.Combine(content.Path, "templates"));
+        File.WriteAllText(Path.Combine(content.Path, "build.json"), """{ "scenes": [] }""");
+        File.WriteAllText(Path.Combine(content.Path, "templates", "Step.json"),
+            """{ "components": [ { "type": "MeshRenderer", "shape": "box", "size": [1, 0.5, 0.4] } ] }""");
+        var stage = GameSetup.CreateStage(content.Path, new Preferences(), seed: 1);
+        stage.LoadSceneText("""
             { "objects": [ { "name": "Row", "components": [
-                { "type": "Stairs", "stairsCount": 10, "stairsObject": "PlayerStairsStep", "stairsStartTransform": "Row/Start" } ],
+                { "type": "Stairs", "stairsCount": 10, "stairsObject": "Step", "stairsStartTransform": "Row/Start" } ],
               "children": [ { "name": "Start", "position": [1, 0, 2] } ] } ] }
             """);
+        Stairs.lastStairs = -1;
         stage.Frame(1f / 60f);
         var row = stage.Scene.FindFirst<Stairs>()!;
 
@@ -39,7 +54,7 @@ public sealed class ClimbRowTests
         }
         Assert.Equal(6f, Stairs.lastStairs, 4);
         stage.Frame(1f / 60f);
-        Assert.DoesNotContain(stage.Scene.AllObjects(), o => o.Name == "StepGauge");
+        Assert.DoesNotContain(stage.Scene.AllObjects(), o => o.Name is "StepGauge" or "Step");
     }
 
     [Fact]
@@ -82,7 +97,7 @@ public sealed class ClimbRowTests
     {
         var stage = TestKit.StageWithScene("""
             { "objects": [ { "name": "Row", "position": [0, 0, 5], "rotation": [0, 90, 0],
-              "components": [ { "type": "Stairs", "stairsCount": 4, "stairsObject": "PlayerStairsStep", "stairsStartTransform": "Row/Start", "steep": 1 } ],
+              "components": [ { "type": "Stairs", "stairsCount": 4, "stairsObject": "Ladder", "stairsStartTransform": "Row/Start", "steep": 1 } ],
               "children": [ { "name": "Start", "position": [0, 0.25, 0] }, { "name": "A" }, { "name": "B" }, { "name": "C" }, { "name": "D" } ] } ] }
             """);
         stage.Frame(1f / 60f);
@@ -92,10 +107,11 @@ public sealed class ClimbRowTests
         row.Place(second);
         Assert.Equal(2, row.placedStairsCount);
 
+        var place = new Vector3(0, 0.25f + LadderHeight(), 0);
         stage.Run(0.5);
-        Assert.True(Vector3.Distance(second.LocalPosition, new Vector3(0, 0.75f, 0)) > 0.05f, "still on its way at half time");
+        Assert.True(Vector3.Distance(second.LocalPosition, place) > 0.05f, "still on its way at half time");
         stage.Run(0.55);
-        Assert.True(Vector3.Distance(second.LocalPosition, new Vector3(0, 0.75f, 0)) < Eps, $"in place: {second.LocalPosition}");
+        Assert.True(Vector3.Distance(second.LocalPosition, place) < Eps, $"in place: {second.LocalPosition}");
         // The step turns to the start marker's world orientation, whatever the row's own turn.
         Assert.True(MathUtil.Angle(second.Rotation, row.stairsStartTransform!.Rotation) < 0.1f);
     }
@@ -107,7 +123,8 @@ public sealed class ClimbRowTests
         var stage = TestKit.StageWithScene("""{ "objects": [ { "template": "AiStairs", "set": { "AiStairs": { "stairsCount": 3 } } } ] }""");
         stage.Frame(1f / 60f);
         Assert.False(AiStairs.aiclimb, "a row's set-up clears the flag");
-        Assert.Equal(5 * 0.5f + 0.25f, AiStairs.lastStairs, 4);
+        // Start marker at 0.25, steps of a ladder's height: five entries above it.
+        Assert.Equal(0.25f + 5 * LadderHeight(), AiStairs.lastStairs, 4);
         var row = stage.Scene.FindFirst<AiStairs>()!;
 
         for (int i = 1; i <= 3; i++)
@@ -137,9 +154,10 @@ public sealed class ClimbRowTests
         stage.Frame(1f / 60f);
         var slider = stage.Scene.FindPath("Bar")!.Get<UiSlider>()!;
 
-        // Start marker at 0.25, ten steps of 0.5: 0.25 + 12 × 0.5.
-        Assert.Equal(6.25f, slider.maxValue, 4);
-        Assert.Equal(2f / 6.25f, slider.value / slider.maxValue, 4);
+        // Start marker at 0.25, ten ladders: twelve entries above it.
+        float height = 0.25f + 12 * LadderHeight();
+        Assert.Equal(height, slider.maxValue, 4);
+        Assert.Equal(2f / height, slider.value / slider.maxValue, 4);
     }
 
     [Theory]
@@ -157,11 +175,21 @@ public sealed class ClimbRowTests
     [Fact]
     public void The_fail_zone_and_celebration_templates_load()
     {
-        var stage = TestKit.StageWithScene("""{ "objects": [ { "template": "FailZone" }, { "template": "Celebration" }, { "template": "PlayerStairsStep" } ] }""");
+        var stage = TestKit.StageWithScene("""{ "objects": [ { "template": "FailZone" }, { "template": "Celebration" } ] }""");
         Assert.Equal("fail", stage.Scene.Roots[0].Tag);
         Assert.True(stage.Scene.Roots[0].Get<BoxCollider>()!.isTrigger);
         Assert.False(stage.Scene.Roots[1].ActiveSelf, "the celebration waits for the level end");
         Assert.NotNull(stage.Scene.Roots[1].Get<ParticleBurst>());
-        Assert.Equal(0.5f, stage.Scene.Roots[2].Get<MeshRenderer>()!.WorldBounds.Max.Y * 2, 4);
+    }
+
+    [Theory]
+    [InlineData("Stairs", "steep", "-1")]
+    [InlineData("AiStairs", "steep", "-0.5")]
+    [InlineData("StairsController", "_playerSpeed", "-2")]
+    public void Negative_durations_and_speeds_fail_at_load_naming_the_field(string type, string field, string value)
+    {
+        var e = Assert.Throws<SceneDataException>(() => TestKit.StageWithScene(
+            $$"""{ "objects": [ { "name": "X", "components": [ { "type": "{{type}}", "{{field}}": {{value}} } ] } ] }"""));
+        Assert.Contains(field, e.Message, StringComparison.Ordinal);
     }
 }

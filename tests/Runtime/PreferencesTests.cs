@@ -44,6 +44,24 @@ public sealed class PreferencesTests
     }
 
     [Fact]
+    public void A_crash_in_the_middle_of_a_write_leaves_the_old_values_readable()
+    {
+        using var tmp = TestKit.TempFolder();
+        var p = Preferences.Open(tmp.Path, _ => { });
+        p.SetInt("Money", 40);
+        p.Save();
+        // The process died while writing the next save: only the temporary file holds the half-written text.
+        File.WriteAllText(Path.Combine(tmp.Path, "prefs.json.tmp"), "{\"Money\": 9");
+        var reports = new List<string>();
+        var after = Preferences.Open(tmp.Path, reports.Add);
+        Assert.Empty(reports);
+        Assert.Equal(40, after.GetInt("Money"));
+        after.SetInt("Money", 41);
+        after.Save();
+        Assert.Equal(41, Preferences.Open(tmp.Path, reports.Add).GetInt("Money"));
+    }
+
+    [Fact]
     public void The_frame_loop_saves_changed_values_at_the_end_of_the_frame()
     {
         using var tmp = TestKit.TempFolder();

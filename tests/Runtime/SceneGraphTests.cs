@@ -88,6 +88,22 @@ public sealed class SceneGraphTests
         Assert.Throws<ArgumentOutOfRangeException>(() => stage.LoadScene(42));
     }
 
+    private sealed class Shared
+    {
+        public static int Value;
+    }
+
+    [Fact]
+    public void A_static_value_set_in_one_scene_keeps_its_value_after_the_next_scene_loads()
+    {
+        var stage = TestKit.NewStage();
+        stage.LoadSceneNow(stage.Content!.ResolveScene("Tiny"));
+        Shared.Value = 7;
+        stage.LoadScene("Tiny");
+        stage.Frame(0.01f);
+        Assert.Equal(7, Shared.Value);
+    }
+
     [Fact]
     public void The_random_generator_repeats_for_a_seed_and_stays_in_the_unit_range()
     {

@@ -64,6 +64,31 @@ public class WindowSmokeTests(ITestOutputHelper output)
             }
         }
         Assert.True(colours.Count >= 12, $"only {colours.Count} colours: the picture looks blank or unlit");
+
+        // The canopy's shadow: follow the sun from the canopy down to the ground and find that point on screen.
+        var (shade, lit) = ShadowProbe();
+        var under = rgb((int)shade.X, h - 1 - (int)shade.Y);
+        var open = rgb((int)lit.X, h - 1 - (int)lit.Y);
+        Assert.True(Brightness(under) < Brightness(open) * 0.8,
+            $"the ground in the canopy's shadow {under} is not darker than open ground {open}");
+    }
+
+    private static double Brightness((int R, int G, int B) c) => 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
+
+    /// <summary>Screen points (lower-left origin) of the ground in the canopy's shadow and of open ground beside it.</summary>
+    private static (System.Numerics.Vector2 Shade, System.Numerics.Vector2 Lit) ShadowProbe()
+    {
+        var stage = TestKit.NewStage();
+        stage.LoadSceneNow(stage.Content!.ResolveScene("Tiny"));
+        var scene = stage.Scene;
+        var sun = scene.Find("Sun")!.Forward;
+        var canopy = scene.Find("Canopy")!.Position;
+        var camera = scene.FindFirst<SawdustSummit.Runtime.CameraView>()!;
+        var screen = new System.Numerics.Vector2(1280, 720);
+        var ground = canopy + sun * (canopy.Y / -sun.Y);
+        ground.Y = 0;
+        var open = ground + new System.Numerics.Vector3(0, 0, -3.5f);
+        return (camera.WorldToScreen(ground, screen)!.Value, camera.WorldToScreen(open, screen)!.Value);
     }
 
     private static double Distance((int R, int G, int B) a, (int R, int G, int B) b) =>

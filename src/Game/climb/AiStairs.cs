@@ -28,7 +28,7 @@ public sealed class AiStairs : Behaviour
     private const int FixedChildren = 4;
 
     public override string? CheckData() =>
-        steep < 0 ? $"steep must not be negative (found {steep})" : null;
+        !float.IsFinite(steep) || steep < 0 ? $"steep must be zero or more, not {steep}" : null;
 
     protected override void OnSetUp()
     {

@@ -43,11 +43,23 @@ public sealed partial class Collect
             Scene.Stage.LoadScene(sceneIndex);
         }
         _anim = Get<Animator>();
+        // A misspelt controller fails the level's load, not the moment the character mounts its row.
+        CheckController(Scene, climbController);
+        CheckController(Scene, playerController);
         _money = Money.Instance;
         _ground = Get<HC_ArcadeIdle_PlayerController>();
         _climb = Get<StairsController>();
         _levelUp = Get<LevelUp>();
         _body = Get<Body>();
+    }
+
+    /// <summary>Throws the load error of a named animator controller that does not exist.</summary>
+    internal static void CheckController(Scene scene, string name)
+    {
+        if (name.Length > 0 && scene.Stage.Content is { } content)
+        {
+            AnimatorController.Load(content, name);
+        }
     }
 
     partial void FrameClimb()
@@ -73,6 +85,12 @@ public sealed partial class Collect
         HC_ArcadeIdle_PlayerController.anim?.SetBool("Idle", true);
         var p = Owner.Position;
         Owner.Position = new Vector3(p.X, 0f, p.Z - 0.3f);
+        // Whatever the ground's push gave the body while it was below the ground would slide the character
+        // straight back into the row's foot.
+        if (_body is not null)
+        {
+            _body.Velocity = Vector3.Zero;
+        }
         if (st is not null)
         {
             st.climbStart = false;
@@ -199,10 +217,11 @@ public sealed partial class Collect
         {
             return;
         }
-        stairsCount = collectableObject.Count(o => o.Name == "Ladder");
+        // A carried item can be destroyed under the stack (a fail zone); it is no ladder to lay.
+        stairsCount = collectableObject.Count(o => Items.IsPresent(o) && o.Name == "Ladder");
         if (collectableObject.Count > 0 && st.stairsCount > st.placedStairsCount)
         {
-            var ladder = collectableObject.FirstOrDefault(o => o.Name == "Ladder");
+            var ladder = collectableObject.FirstOrDefault(o => Items.IsPresent(o) && o.Name == "Ladder");
             if (ladder is not null)
             {
                 var collider = ladder.Get<Collider>();

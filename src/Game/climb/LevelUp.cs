@@ -15,18 +15,24 @@ public sealed class LevelUp : Behaviour
     public SceneObject? finelTarget;
     public SceneObject? winPanel;
 
+    protected override void OnCreate() => Collect.CheckController(Scene, playerController);
+
     protected override void OnSetUp()
     {
         _anim = Get<Animator>();
         if (_anim is not null)
         {
             _anim.Controller = playerController;
-            _anim.Play("dance");
+            // A controller without the dance keeps its pose rather than stopping the celebration.
+            if (_anim.HasState("dance"))
+            {
+                _anim.Play("dance");
+            }
         }
         Disable(Get<Collect>());
         Disable(Get<HC_ArcadeIdle_PlayerController>());
         Disable(Get<StairsController>());
-        Disable(Owner.Components.FirstOrDefault(c => c.GetType().Name == "CutaTree"));
+        Disable(Get<CutaTree>());
         Disable(Get<UıBar>());
         StartSequence(LevelUUpp());
     }

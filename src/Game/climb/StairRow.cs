@@ -23,13 +23,7 @@ internal static class StairRow
         try
         {
             var step = scene.Spawn(template, holder);
-            var renderer = step.Get<MeshRenderer>() ?? step.FindInChildren<MeshRenderer>();
-            if (renderer is null)
-            {
-                return 0f;
-            }
-            var b = renderer.WorldBounds;
-            return b.Max.Y - b.Min.Y;
+            return Items.Height(step);
         }
         finally
         {

@@ -27,7 +27,7 @@ public class Stairs : Behaviour
     private const int FixedChildren = 5;
 
     public override string? CheckData() =>
-        steep < 0 ? $"steep must not be negative (found {steep})" : null;
+        !float.IsFinite(steep) || steep < 0 ? $"steep must be zero or more, not {steep}" : null;
 
     protected override void OnSetUp()
     {

@@ -10,7 +10,7 @@ namespace SawdustSummit.Game;
 /// </summary>
 public sealed class StairsController : Behaviour
 {
-    private ClimbTouch? _actionMap;
+    private HC_AracadeIdle_ActionMap? _actionMap;
     public float _playerSpeed = 2f;
     private bool _touchStarted;
     private Vector2 startPosition;
@@ -19,9 +19,9 @@ public sealed class StairsController : Behaviour
     private Animator? anim;
 
     public override string? CheckData() =>
-        _playerSpeed < 0 ? $"_playerSpeed must not be negative (found {_playerSpeed})" : null;
+        !float.IsFinite(_playerSpeed) || _playerSpeed < 0 ? $"_playerSpeed must be zero or more, not {_playerSpeed}" : null;
 
-    protected override void OnCreate() => _actionMap = new ClimbTouch(Scene.Input);
+    protected override void OnCreate() => _actionMap = new HC_AracadeIdle_ActionMap(Scene.Input);
 
     protected override void OnEnabled() => _actionMap?.Enable();
 
@@ -34,18 +34,20 @@ public sealed class StairsController : Behaviour
 
     protected override void OnSetUp()
     {
-        _actionMap!.started += StartTouch;
-        _actionMap.canceled += EndTouch;
+        var press = _actionMap!.Player.TouchPress;
+        press.started += StartTouch;
+        press.canceled += context => _touchStarted = false;
         anim = Get<Animator>();
     }
 
-    public void StartTouch()
+    public void StartTouch(InputActionContext context)
     {
-        startPosition = _actionMap!.Position;
+        startPosition = _actionMap!.Player.TouchPosition.ReadValue<Vector2>();
         _touchStarted = true;
     }
 
-    public void EndTouch() => _touchStarted = false;
+    /// <summary>Clears the press like the registered handler; kept for callers by name.</summary>
+    public void EndTouch(InputActionContext context) => _touchStarted = false;
 
     protected override void OnFrame()
     {
@@ -55,7 +57,7 @@ public sealed class StairsController : Behaviour
             return;
         }
         anim?.Resume();
-        currentPosition = _actionMap!.Position;
+        currentPosition = _actionMap!.Player.TouchPosition.ReadValue<Vector2>();
 
         // The vertical drag in pixels is the height the character heads for this frame.
         var p = Owner.Position;

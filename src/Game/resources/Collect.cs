@@ -75,20 +75,7 @@ public sealed partial class Collect : Behaviour
         DropGone();
         for (int i = 0; i < collectableObject.Count; i++)
         {
-            var item = collectableObject[i];
-            float h = Items.Height(item);
-            if (i == 0)
-            {
-                Yukseklik = AnchorY;
-                Place(item, Yukseklik);
-                Yukseklik += h / 2;
-            }
-            else
-            {
-                Yukseklik += h / 2;
-                Place(item, Yukseklik);
-                Yukseklik += h / 2;
-            }
+            LayStep(collectableObject[i], first: i == 0);
         }
     }
 
@@ -144,21 +131,23 @@ public sealed partial class Collect : Behaviour
 
     private float AnchorY => target?.LocalPosition.Y ?? 0f;
 
-    private void PlaceOnTop(SceneObject item)
+    private void PlaceOnTop(SceneObject item) => LayStep(item, first: collectableObject.Count == 0);
+
+    /// <summary>One layout step: the first item's centre sits at the anchor's height, every other one half its
+    /// own height above the top of the one below.</summary>
+    private void LayStep(SceneObject item, bool first)
     {
         float h = Items.Height(item);
-        if (collectableObject.Count == 0)
+        if (first)
         {
             Yukseklik = AnchorY;
-            Place(item, Yukseklik);
-            Yukseklik += h / 2;
         }
         else
         {
             Yukseklik += h / 2;
-            Place(item, Yukseklik);
-            Yukseklik += h / 2;
         }
+        Place(item, Yukseklik);
+        Yukseklik += h / 2;
     }
 
     private void Place(SceneObject item, float y)

@@ -45,15 +45,6 @@ public static class ComponentTypes
         }
     }
 
-    /// <summary>True when some registered behaviour type has a public operation of this name.</summary>
-    public static bool AnyBehaviourHas(string operation)
-    {
-        lock (Gate)
-        {
-            return ByName.Values.Any(t => typeof(Behaviour).IsAssignableFrom(t) && Operation.FindMethod(t, operation) is not null);
-        }
-    }
-
     /// <summary>Data classes (plain classes with public fields) that scene data may fill inside a component.</summary>
     internal static bool IsDataClass(Type t) =>
         (t.IsClass || (t.IsValueType && !t.IsPrimitive && !t.IsEnum)) && !typeof(Component).IsAssignableFrom(t)

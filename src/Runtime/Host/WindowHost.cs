@@ -91,6 +91,7 @@ public static class WindowHost
             if (!Raylib.IsWindowMinimized())
             {
                 world.Draw(stage.Scene);
+                overlay.DrawWorldLabels(stage.Scene, screen);
                 overlay.Draw(stage.Scene, screen, input.Pointer, input.PointerDown);
             }
             shown += dt;

@@ -39,6 +39,46 @@ internal sealed class UiRenderer : IDisposable
         _font = Raylib.GetFontDefault(); // no TrueType font installed: the pixel font still reads
     }
 
+    /// <summary>
+    /// Draws text labels that live in the world (no canvas above them, e.g. the counters over machines) at the
+    /// screen point of their object, on a small rounded backing, behind the overlay.
+    /// </summary>
+    public void DrawWorldLabels(Scene scene, Vector2 screen)
+    {
+        var camera = scene.FindFirst<CameraView>();
+        if (camera is null)
+        {
+            return;
+        }
+        float k = screen.Y / 720f;
+        foreach (var t in scene.FindAll<UiText>())
+        {
+            if (t.text.Length == 0 || UnderCanvas(t.Owner) || camera.WorldToScreen(t.Owner.Position, screen) is not { } at)
+            {
+                continue;
+            }
+            float size = t.fontSize * k;
+            var lines = t.text.Replace("\r", "").Split('\n');
+            float w = lines.Max(l => Raylib.MeasureTextEx(_font, l, size, size * 0.02f).X) + size * 0.8f;
+            float h = lines.Length * size * 1.1f + size * 0.3f;
+            var r = new Rectangle(at.X - w / 2, screen.Y - at.Y - h / 2, w, h);
+            Rounded(r, h * 0.35f, new RgbaColor(0.1f, 0.1f, 0.15f, 0.45f));
+            DrawText(t, r, k);
+        }
+    }
+
+    private static bool UnderCanvas(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p.Get<UiCanvas>() is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Draws the scene's overlay; <paramref name="pointer"/> is the mouse (lower-left origin) for hover tints.</summary>
     public void Draw(Scene scene, Vector2 screen, Vector2 pointer, bool pointerDown)
     {

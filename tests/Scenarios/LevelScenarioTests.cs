@@ -1,0 +1,122 @@
+using System.Text.Json;
+using SawdustSummit.Game;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Tests.Scenarios;
+
+/// <summary>Whole levels driven through the command line and the headless simulator.</summary>
+[Collection("Statics")]
+public sealed class LevelScenarioTests
+{
+    private static JsonDocument Sim(TempFolder tmp, string dumpName, params string[] args)
+    {
+        string dump = Path.Combine(tmp.Path, dumpName);
+        var err = new StringWriter();
+        int rc = Program.Run(args.Concat(new[] { "--content", TestKit.ContentRoot, "--dump", dump }).ToArray(), TextWriter.Null, err);
+        Assert.True(rc == 0, $"sim failed ({rc}): {err}");
+        return JsonDocument.Parse(File.ReadAllText(dump));
+    }
+
+    private static int Pref(JsonDocument d, string key) =>
+        d.RootElement.GetProperty("prefs").TryGetProperty(key, out var v) ? v.GetInt32() : 0;
+
+    private static JsonElement Object(JsonDocument d, string path) =>
+        d.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("path").GetString() == path);
+
+    [Fact]
+    public void The_autopilot_wins_the_first_level_from_a_fresh_start_and_the_progress_survives_a_restart()
+    {
+        using var tmp = TestKit.TempFolder();
+        string prefs = Path.Combine(tmp.Path, "prefs");
+        using var won = Sim(tmp, "won.json", "sim", "--scene", "Lvl1", "--autoplay", "--seconds", "600", "--prefs", prefs);
+        // Ten minutes are enough for more than one level: the autopilot plays on through the next ones.
+        int reached = Pref(won, "scene");
+        Assert.InRange(reached, 1, 3);
+        Assert.True(Pref(won, "Money") > 0, "ladders and the prize pay");
+        Assert.Equal($"Lvl{reached + 1}", won.RootElement.GetProperty("scene").GetString());
+
+        // A new run asked for the first level moves on at once to the level the progress points at, money kept.
+        using var again = Sim(tmp, "again.json", "sim", "--scene", "Lvl1", "--seconds", "1", "--prefs", prefs);
+        Assert.Equal($"Lvl{reached + 1}", again.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(Pref(won, "Money"), Pref(again, "Money"));
+    }
+
+    [Fact]
+    public void The_autopilot_finishes_the_first_level_in_under_five_minutes_of_game_time()
+    {
+        var stage = TestKit.NewStage();
+        new Autopilot().Attach(stage);
+        stage.LoadSceneNow(0);
+        double? wonAt = null;
+        while (stage.Time.Now < 300 && wonAt is null)
+        {
+            stage.Frame(1f / 60f);
+            if (stage.Preferences.GetInt("scene") == 1)
+            {
+                wonAt = stage.Time.Now;
+            }
+        }
+        Assert.True(wonAt is not null, $"not won after {stage.Time.Now:0} s of game time");
+        Assert.InRange(wonAt!.Value, 30, 300);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_autopilot_finishes_every_later_level_and_the_last_one_leads_back_to_the_first(int level)
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("scene", level);
+        var stage = TestKit.NewStage(prefs);
+        new Autopilot().Attach(stage);
+        stage.LoadSceneNow(level);
+        int next = (level + 1) % 4;
+        while (stage.Time.Now < 400 && stage.Preferences.GetInt("scene") != next)
+        {
+            stage.Frame(1f / 60f);
+        }
+        Assert.True(stage.Preferences.GetInt("scene") == next, $"Lvl{level + 1} not won after {stage.Time.Now:0} s of game time");
+        stage.Run(1);
+        Assert.Equal(next, stage.Scene.BuildIndex);
+    }
+
+    [Fact]
+    public void Walking_off_the_edge_fails_the_level_and_retry_reloads_it()
+    {
+        using var tmp = TestKit.TempFolder();
+        string input = Path.Combine(tmp.Path, "input.json");
+        // Start, then drag left and keep the finger down: the character walks west over the border.
+        File.WriteAllText(input, """
+            [
+              { "t": 0.5, "press": "StartButton" },
+              { "t": 1.0, "touch": "down", "x": 640, "y": 360 },
+              { "t": 1.1, "touch": "move", "x": 440, "y": 360 },
+              { "t": 9.0, "touch": "up", "x": 440, "y": 360 }
+            ]
+            """);
+        string prefs = Path.Combine(tmp.Path, "prefs");
+        using var failed = Sim(tmp, "failed.json", "sim", "--scene", "Lvl1", "--seconds", "10", "--prefs", prefs, "--input", input);
+        Assert.True(Object(failed, "Canvas/FailPanel").GetProperty("active").GetBoolean(), "the fail panel is showing");
+        Assert.True(Object(failed, "Player").GetProperty("position")[1].GetSingle() < -1, "the character fell");
+
+        File.WriteAllText(input, File.ReadAllText(input).Replace("\n]", ",\n{ \"t\": 9.5, \"press\": \"RetryButton\" }\n]", StringComparison.Ordinal));
+        using var retried = Sim(tmp, "retried.json", "sim", "--scene", "Lvl1", "--seconds", "10.5", "--prefs", prefs, "--input", input);
+        Assert.Equal("Lvl1", retried.RootElement.GetProperty("scene").GetString());
+        Assert.False(Object(retried, "Canvas/FailPanel").GetProperty("active").GetBoolean());
+        Assert.Equal(0f, Object(retried, "Player").GetProperty("position")[1].GetSingle());
+        Assert.Equal(0, Pref(retried, "scene"));
+    }
+
+    [Fact]
+    public void Two_autopilot_runs_of_a_level_give_the_same_dump()
+    {
+        using var tmp = TestKit.TempFolder();
+        string Run(string name)
+        {
+            using var d = Sim(tmp, name, "sim", "--scene", "Lvl1", "--autoplay", "--seconds", "40", "--prefs", Path.Combine(tmp.Path, name + ".prefs"));
+            return string.Join('\n', File.ReadAllLines(Path.Combine(tmp.Path, name)).Where(l => !l.Contains("\"wallSeconds\"", StringComparison.Ordinal)));
+        }
+        Assert.Equal(Run("a.json"), Run("b.json"));
+    }
+}
