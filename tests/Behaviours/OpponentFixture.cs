@@ -26,14 +26,16 @@ public static class OpponentFixture
           { "template": "AiLeafToRope", "position": [8, 0, 0], "set": { "AiProduction": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
           { "template": "AiWoodToStairs", "position": [-8, 0, 0], "set": { "AiProduction": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
           { "template": "AiRopeAndStairsToLadder", "position": [0, 0, 8], "set": { "AiProduction": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
-          { "template": "AiStairs", "position": [0, 0, 14], "set": { "AiStairs": { "stairsCount": 7, "steep": 0.3 } } }
+          { "template": "AiStairs", "position": [0, 0, 14], "set": { "AiStairs": { "steep": 0.3 } } }
         ] }
         """;
 
-    /// <summary>The yard with a tree 6 units behind the opponent and eight leaves around it: enough for the
-    /// seven ladders of the row, so a whole race fits in about a minute of game time.</summary>
+    /// <summary>The yard with a tree 6 units behind the opponent, ten leaves around it and a second tree
+    /// farther off: enough for the ten ladders of the row in two rounds of chopping, so a whole race fits
+    /// in a couple of minutes of game time.</summary>
     public static readonly string Race = With(Yard, """
           { "template": "Tree", "position": [0, 0, -6] },
+          { "template": "Tree", "position": [-6, 0, -12] },
           { "name": "Leaves", "children": [
             { "template": "Leaf", "position": [3, 0.15, -5] },
             { "template": "Leaf", "position": [3.4, 0.15, -6.4] },
@@ -42,7 +44,9 @@ public static class OpponentFixture
             { "template": "Leaf", "position": [-3.4, 0.15, -6.4] },
             { "template": "Leaf", "position": [-3, 0.15, -7.8] },
             { "template": "Leaf", "position": [1.2, 0.15, -9.4] },
-            { "template": "Leaf", "position": [-1.2, 0.15, -9.4] }
+            { "template": "Leaf", "position": [-1.2, 0.15, -9.4] },
+            { "template": "Leaf", "position": [4.4, 0.15, -4] },
+            { "template": "Leaf", "position": [-4.4, 0.15, -4] }
           ] },
         """);
 
