@@ -51,8 +51,6 @@ public sealed class AIdown : Behaviour
         {
             Find();
         }
-        // Set at once, not at the sequence's first step: a second bump in the same physics step is ignored too.
-        downable = true;
         var mine = Get<Collider>();
         var theirs = bumper.Get<Collider>();
         if (mine is not null && theirs is not null)
