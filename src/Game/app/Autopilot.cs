@@ -28,6 +28,9 @@ public sealed class Autopilot
     private int _stuckFrames;
     private int _sidestep;
     private int _resting;
+    private const int ReadFrames = 60;
+    private UiButton? _seen;
+    private int _seenFrames;
     private bool _standing;
     private Vector3 _standingAt;
 
@@ -273,17 +276,30 @@ public sealed class Autopilot
         }
     }
 
-    private static bool PressVisibleButton(Scene scene)
+    private bool PressVisibleButton(Scene scene)
     {
-        var showing = scene.FindAll<UiButton>().Where(b => b.interactable).ToList();
+        var showing = scene.FindAll<UiButton>().Where(b => b.interactable && !b.Owner.IsDestroying).ToList();
         foreach (var name in Buttons)
         {
             var b = showing.FirstOrDefault(x => x.Owner.Name == name);
-            if (b is not null && !b.Owner.IsDestroying)
+            if (b is null)
             {
-                return b.Click();
+                continue;
             }
+            // Read the panel first, as a person would, then press.
+            if (b != _seen)
+            {
+                _seen = b;
+                _seenFrames = 0;
+            }
+            if (++_seenFrames < ReadFrames)
+            {
+                return false;
+            }
+            _seen = null;
+            return b.Click();
         }
+        _seen = null;
         return false;
     }
 }

@@ -32,6 +32,9 @@ public static class WindowHost
         string? shotPath = Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT");
         double shotAfter = double.TryParse(Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT_AFTER"), NumberStyles.Float,
             CultureInfo.InvariantCulture, out var after) && after >= 0 ? after : 2.0;
+        // For pictures of a given moment: every frame advances the game by exactly 1/60 s, whatever the drawing
+        // costs, so a run with the autopilot unfolds as it does in the simulator.
+        bool fixedStep = Environment.GetEnvironmentVariable("SAWDUST_FIXED_STEP") == "1";
 
         // ---- initialisation
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -44,7 +47,7 @@ public static class WindowHost
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(fixedStep ? 0 : 60);
 
         var audio = RaylibAudio.Open();
         stage.Audio.Backend = audio;
@@ -78,7 +81,7 @@ public static class WindowHost
                     input.Reset();
                 }
             }
-            float dt = Raylib.GetFrameTime();
+            float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
             if (!suspended)
             {
                 stage.Input.ScreenSize = screen;
