@@ -184,4 +184,22 @@ public sealed class OpponentChoppingTests
         cut.TriggerEnd(stage.Scene.Find("Near")!);
         Assert.True(stage.Part<NavAgent>().Speed > 0);
     }
+
+    [Fact]
+    public void Chopping_periods_share_one_tree_list_rebuild_a_second()
+    {
+        var stage = Make();
+        var cut = stage.Part<AiCut>();
+        for (int i = 0; i < 5; i++)
+        {
+            cut.fixer();
+            cut.Enabled = true;
+            cut.SetUp();
+        }
+        Assert.Equal(1, stage.Scene.Scheduler.RepeatCount(cut));
+        Assert.Equal(new[] { "Near", "Far" }, cut.collectableElements.Names());
+        stage.Scene.Find("Far")!.Get<Collider>()!.Enabled = false;
+        stage.Run(1.1);
+        Assert.Equal(new[] { "Near" }, cut.collectableElements.Names());
+    }
 }

@@ -42,7 +42,13 @@ public sealed class AiCut : Behaviour
             speedSave = navMesh.Speed;
         }
         collectableElements.Clear();
-        Repeat(nameof(GetCollactableItems), 0f, 1f);
+        // One rebuild a second is enough: a further repeating call per chopping period would pile up
+        // over a level, each scanning the scene again. The list is rebuilt now, as a new one would.
+        GetCollactableItems();
+        if (Scene.Scheduler.RepeatCount(this) == 0)
+        {
+            Repeat(nameof(GetCollactableItems), 1f, 1f);
+        }
         anim = Owner.FindInChildren<Animator>();
         canMove = false;
         dontCut = false;
