@@ -1,8 +1,13 @@
+using System.Numerics;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-/// <summary>An opponent's carry stack (minimal: the carried list that machines take items from).</summary>
+/// <summary>
+/// An opponent's carry stack and all its contacts with the resource loop: picks loose items up, unloads
+/// into a machine's input piles, takes products off its output pile, lays ladders on the opponent's row
+/// and shows the lose panel when the opponent reaches the level end. Where to walk is decided elsewhere.
+/// </summary>
 public sealed class AiCollect : Behaviour
 {
     public List<SceneObject> collectableObject = new();
@@ -10,4 +15,344 @@ public sealed class AiCollect : Behaviour
     public SceneObject? Collects;
     public float steep = 0.2f;
     public float releasespeed = 0.2f;
+    private float Yukseklik;
+    private SceneObject? produceCollectZone;
+    // The player's machine type or the opponents' own: both unload the same way.
+    private ConverterMachine? pro;
+    public AiStairs? st;
+    private int stairsCount;
+    public SceneObject? winPanel;
+    public SceneObject? losePanel;
+    private Money? _money;
+    public int prize;
+    private bool produceCollect;
+
+    public override string? CheckData()
+    {
+        if (!float.IsFinite(steep) || steep <= 0)
+        {
+            return $"steep must be a positive number of seconds, not {steep}";
+        }
+        if (!float.IsFinite(releasespeed) || releasespeed <= 0)
+        {
+            return $"releasespeed must be a positive number of seconds, not {releasespeed}";
+        }
+        return null;
+    }
+
+    protected override void OnSetUp() => _money = Money.Instance;
+
+    // ---------------------------------------------------------------- stack
+
+    /// <summary>Picks one loose item up onto the top of the stack.</summary>
+    public void CollectFixedObject(SceneObject obj)
+    {
+        FixObject();
+        PlaceOnTop(obj);
+        obj.Tag = obj.Name;
+        collectableObject.Add(obj);
+    }
+
+    /// <summary>Lays every carried item out again, bottom first, each resting on the one below.</summary>
+    public void FixObject()
+    {
+        DropGone();
+        for (int i = 0; i < collectableObject.Count; i++)
+        {
+            var item = collectableObject[i];
+            float h = Items.Height(item);
+            if (i == 0)
+            {
+                Yukseklik = AnchorY;
+                Place(item, Yukseklik);
+                Yukseklik += h / 2;
+            }
+            else
+            {
+                Yukseklik += h / 2;
+                Place(item, Yukseklik);
+                Yukseklik += h / 2;
+            }
+        }
+    }
+
+    /// <summary>One unloading step: at most one item of each kind the machine takes, the lowest of each.</summary>
+    public void Release()
+    {
+        FixObject();
+        if (collectableObject.Count > 0)
+        {
+            if (pro is not null && !pro.IsRemoved && pro.Owner.IsAlive)
+            {
+                var names = pro.productionObjectName;
+                for (int k = 0; k < 3 && k < names.Length; k++)
+                {
+                    var item = FirstNamed(names[k]);
+                    if (item is null)
+                    {
+                        continue;
+                    }
+                    switch (pro)
+                    {
+                        case Production p: p.Release(item, k + 1, null, this); break;
+                        case AiProduction a: a.Release(item, k + 1, this); break;
+                    }
+                }
+            }
+            FixObject();
+        }
+        if (collectableObject.Count == 0)
+        {
+            CancelRepeats();
+        }
+    }
+
+    /// <summary>One product-taking step: moves the top product of the machine's output pile onto the stack.</summary>
+    public void CollectableProduce()
+    {
+        produceCollect = true;
+        var machine = MachineOf(produceCollectZone);
+        if (machine is null || machine.produceObjects.Count == 0)
+        {
+            return;
+        }
+        var item = machine.produceObjects[^1];
+        machine.produceObjects.RemoveAt(machine.produceObjects.Count - 1);
+        if (Items.IsPresent(item))
+        {
+            DropGone();
+            PlaceOnTop(item);
+            collectableObject.Add(item);
+            item.Name = item.Tag;
+        }
+        machine.fixObject();
+    }
+
+    /// <summary>One step-laying call: lays the lowest carried ladder on the row while it has room.</summary>
+    public void PlaceStair()
+    {
+        DropGone();
+        stairsCount = collectableObject.Count(o => o.Name == "Ladder");
+        if (st is null || st.IsRemoved)
+        {
+            return;
+        }
+        if (st.stairsCount > st.placedStairsCount)
+        {
+            var item = FirstNamed("Ladder");
+            if (item is not null)
+            {
+                var collider = item.Get<Collider>();
+                if (collider is not null)
+                {
+                    collider.IsTrigger = true;
+                }
+                st.Place(item);
+                collectableObject.Remove(item);
+                FixObject();
+                stairsCount--;
+            }
+        }
+        else
+        {
+            CancelRepeats();
+        }
+        if (stairsCount == 0 && st.placedStairsCount > 3)
+        {
+            CancelRepeats();
+        }
+    }
+
+    /// <summary>Hides the win panel's first child, pays the prize and starts the first level again 2 s later.</summary>
+    public void WinPanel()
+    {
+        if (winPanel is { ChildCount: > 0 })
+        {
+            winPanel.GetChild(0).SetActive(false);
+        }
+        _money ??= Money.Instance;
+        _money?.WinMoney(prize);
+        StartSequence(FirstLevel());
+    }
+
+    private IEnumerable<Wait?> FirstLevel()
+    {
+        yield return Wait.For(2);
+        Scene.Stage.LoadScene(0);
+    }
+
+    private float AnchorY => target?.LocalPosition.Y ?? 0f;
+
+    private void PlaceOnTop(SceneObject item)
+    {
+        float h = Items.Height(item);
+        if (collectableObject.Count == 0)
+        {
+            Yukseklik = AnchorY;
+            Place(item, Yukseklik);
+            Yukseklik += h / 2;
+        }
+        else
+        {
+            Yukseklik += h / 2;
+            Place(item, Yukseklik);
+            Yukseklik += h / 2;
+        }
+    }
+
+    private void Place(SceneObject item, float y)
+    {
+        if (Collects is { IsAlive: true })
+        {
+            item.SetParent(Collects);
+        }
+        var anchor = target?.LocalPosition ?? Vector3.Zero;
+        item.TweenLocalPosition(new Vector3(anchor.X, y, anchor.Z), steep);
+        item.TweenLocalRotation(target?.LocalRotation ?? Quaternion.Identity, steep);
+    }
+
+    private SceneObject? FirstNamed(string name)
+    {
+        foreach (var item in collectableObject)
+        {
+            if (string.Equals(item.Name, name, StringComparison.Ordinal))
+            {
+                return item;
+            }
+        }
+        return null;
+    }
+
+    private bool Takes(ConverterMachine? machine)
+    {
+        if (machine is null)
+        {
+            return false;
+        }
+        var names = machine.productionObjectName;
+        for (int k = 0; k < names.Length && k < 3; k++)
+        {
+            if (FirstNamed(names[k]) is not null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static ConverterMachine? MachineOf(SceneObject? o) => o is { IsAlive: true } ? o.Get<ConverterMachine>() : null;
+
+    // A carried item destroyed under the stack (it touched a fail zone) must not be laid out or unloaded.
+    private void DropGone() => collectableObject.RemoveAll(o => !Items.IsPresent(o));
+
+    private bool Chopping => Get<AiCut>() is { Enabled: true };
+
+    // ---------------------------------------------------------------- contacts, in their fixed order
+
+    protected override void OnCollisionBegin(Contact contact)
+    {
+        var other = contact.Other;
+        if (other.Tag == "Collectable" && !Chopping)
+        {
+            var body = other.Get<Body>() ?? contact.OtherBody;
+            if (body is not null)
+            {
+                body.IsKinematic = true;
+                body.UseGravity = false;
+            }
+            contact.OtherCollider.IsTrigger = true;
+            var loose = other.Get<Collactablerb>();
+            if (loose is not null)
+            {
+                loose.Enabled = false;
+            }
+        }
+    }
+
+    protected override void OnTriggerBegin(Contact contact)
+    {
+        var other = contact.Other;
+        if (other.Tag == "LevelUp")
+        {
+            ShowLosePanel();
+        }
+        DropGone();
+        if (other.Tag == "Release" && collectableObject.Count > 0)
+        {
+            pro = other.Get<ConverterMachine>();
+            Repeat(nameof(Release), releasespeed, releasespeed);
+        }
+        if (other.Tag == "CollectableProduce")
+        {
+            produceCollectZone = other.Parent;
+            Repeat(nameof(CollectableProduce), 0f, steep);
+        }
+        if (other.Tag == "AiClimbStairs")
+        {
+            st = other.Get<AiStairs>();
+            if (st is not null && !st.climbStart)
+            {
+                Repeat(nameof(PlaceStair), releasespeed, releasespeed);
+            }
+        }
+    }
+
+    protected override void OnTriggerContinue(Contact contact)
+    {
+        var other = contact.Other;
+        DropGone();
+        if (other.Tag == "Release" && collectableObject.Count > 0)
+        {
+            pro = other.Get<ConverterMachine>();
+            // Staying speeds unloading up; with nothing this machine takes, more calls would only pile up.
+            if (Takes(pro))
+            {
+                Repeat(nameof(Release), releasespeed, releasespeed);
+            }
+        }
+        if (other.Tag == "CollectableProduce")
+        {
+            var stored = MachineOf(produceCollectZone);
+            if (!produceCollect && stored is not null && stored.produceObjects.Count > 0)
+            {
+                produceCollectZone = other.Parent;
+                Repeat(nameof(CollectableProduce), 0f, steep);
+            }
+        }
+        if (other.Tag == "Collectable" && !Chopping && Items.IsPresent(other))
+        {
+            CollectFixedObject(other);
+        }
+    }
+
+    protected override void OnTriggerEnd(Contact contact)
+    {
+        var other = contact.Other;
+        if (other.Tag == "Release")
+        {
+            CancelRepeats();
+        }
+        if (other.Tag == "CollectableProduce")
+        {
+            CancelRepeats();
+            produceCollect = false;
+        }
+        if (other.Tag == "ClimStairs")
+        {
+            CancelRepeats();
+        }
+    }
+
+    /// <summary>The opponent reached the level end: the level is lost. The level's panel flow shows the
+    /// panel (and freezes the game) when it manages this panel; a bare panel is simply shown.</summary>
+    private void ShowLosePanel()
+    {
+        var menu = Scene.FindFirst<Menu>();
+        if (menu is not null && (losePanel is null || menu.losePanel == losePanel))
+        {
+            menu.LosePanelAc();
+            return;
+        }
+        losePanel?.SetActive(true);
+    }
 }

@@ -2,13 +2,32 @@ using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-/// <summary>An opponent's loose-item seeking (minimal: keeps the item list; steering comes with the opponents).</summary>
+/// <summary>
+/// An opponent's item gathering: every physics step it walks toward the nearest loose item within reach
+/// (the pick-up happens by contact in <see cref="AiCollect"/>); with none in reach it hands the opponent
+/// back to its errand planner.
+/// </summary>
 public sealed class AiCollectable : Behaviour
 {
     public NavAgent? navMesh;
     public SceneObject? target;
     public List<SceneObject> collectableElements = new();
+    /// <summary>The squared reach.</summary>
     public float distance = 15f;
+    private bool canMove;
+    private bool fix;
+    private Animator? _anim;
+
+    public override string? CheckData() =>
+        !float.IsFinite(distance) || distance < 0 ? $"distance must be zero or more (a squared reach), not {distance}" : null;
+
+    protected override void OnSetUp()
+    {
+        navMesh = Get<NavAgent>();
+        _anim = Owner.FindInChildren<Animator>();
+        GetCollactableItems();
+        canMove = true;
+    }
 
     /// <summary>The set of loose items changed: rebuild the list of items tagged "Collectable".</summary>
     public void FixedObj()
@@ -19,4 +38,63 @@ public sealed class AiCollectable : Behaviour
 
     /// <summary>Appends every object tagged "Collectable", in scene order.</summary>
     public void GetCollactableItems() => collectableElements.AddRange(Scene.FindAllWithTag("Collectable"));
+
+    /// <summary>The entry nearest to the opponent within reach (earlier entries win ties), or null.</summary>
+    public SceneObject? GetClosestEnemy(List<SceneObject> list)
+    {
+        SceneObject? best = null;
+        float bestSq = distance;
+        var here = Owner.Position;
+        foreach (var entry in list)
+        {
+            if (!entry.IsAlive || entry.Tag != "Collectable")
+            {
+                fix = true;
+                continue;
+            }
+            float d = (entry.Position - here).LengthSquared();
+            if (d < bestSq)
+            {
+                bestSq = d;
+                best = entry;
+            }
+        }
+        return best;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        FixedObj();
+        target = GetClosestEnemy(collectableElements);
+        if (target is null)
+        {
+            var planner = Get<EnemyAiController>();
+            if (planner is not null)
+            {
+                planner.Enabled = true;
+                planner.AiRuning = false;
+                planner.SetUp();
+            }
+            Enabled = false;
+            return;
+        }
+        if (collectableElements.Count > 0 && canMove && navMesh is not null)
+        {
+            navMesh.Destination = target.Position;
+        }
+        if (fix)
+        {
+            FixedObj();
+            fix = false;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // Keeps the walk and stand poses right while the errand planner, which usually does it, is off.
+        if (_anim is not null && navMesh is { Enabled: true })
+        {
+            _anim.SetBool("Idle", navMesh.Velocity.Length() < EnemyAiController.IdleSpeed);
+        }
+    }
 }
