@@ -12,8 +12,10 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 /// <remarks>
 /// Screenshots for tools and tests: with SAWDUST_SCREENSHOT=file.png the window saves one screenshot after
-/// SAWDUST_SCREENSHOT_AFTER seconds (default 2), prints the frame rate and closes. SAWDUST_MSAA=0 turns
-/// antialiasing off (software GL runs much faster without it).
+/// SAWDUST_SCREENSHOT_AFTER seconds (default 2), prints the frame rate and closes. With
+/// SAWDUST_SCREENSHOT_WHEN="Object/Path" (or "Object/Path:Component") the seconds count from the moment that object
+/// is active (and that component enabled). SAWDUST_FIXED_STEP=1 advances exactly 1/60 s per frame.
+/// SAWDUST_MSAA=0 turns antialiasing off (software GL runs much faster without it).
 /// </remarks>
 public static class WindowHost
 {
@@ -22,6 +24,18 @@ public static class WindowHost
     public const int DefaultHeight = 720;
     /// <summary>Preference key of the mute switch (1 = muted).</summary>
     public const string MutedKey = "audioMuted";
+
+    /// <summary>True once the object at "path" (optionally "path:Component") is active (and the component enabled).</summary>
+    private static bool Happened(Scene scene, string when)
+    {
+        int colon = when.LastIndexOf(':');
+        var o = scene.FindPath(colon < 0 ? when : when[..colon]);
+        if (o is null || !o.ActiveInHierarchy)
+        {
+            return false;
+        }
+        return colon < 0 || o.Components.Any(c => c.GetType().Name == when[(colon + 1)..] && c.IsActiveAndEnabled);
+    }
 
     /// <summary>Raised on the frame loop's thread when the player presses Esc; the game opens its pause panel.</summary>
     public static event Action<Stage>? PauseRequested;
@@ -35,6 +49,7 @@ public static class WindowHost
         // For pictures of a given moment: every frame advances the game by exactly 1/60 s, whatever the drawing
         // costs, so a run with the autopilot unfolds as it does in the simulator.
         bool fixedStep = Environment.GetEnvironmentVariable("SAWDUST_FIXED_STEP") == "1";
+        string? shotWhen = Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT_WHEN");
 
         // ---- initialisation
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -97,7 +112,11 @@ public static class WindowHost
                 overlay.DrawWorldLabels(stage.Scene, screen);
                 overlay.Draw(stage.Scene, screen, input.Pointer, input.PointerDown);
             }
-            shown += dt;
+            if (shotWhen is null || Happened(stage.Scene, shotWhen))
+            {
+                shotWhen = null;
+                shown += dt;
+            }
             frames++;
             if (shotPath is not null && shown >= shotAfter && frames >= 3)
             {
