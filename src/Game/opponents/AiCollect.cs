@@ -59,20 +59,7 @@ public sealed class AiCollect : Behaviour
         DropGone();
         for (int i = 0; i < collectableObject.Count; i++)
         {
-            var item = collectableObject[i];
-            float h = Items.Height(item);
-            if (i == 0)
-            {
-                Yukseklik = AnchorY;
-                Place(item, Yukseklik);
-                Yukseklik += h / 2;
-            }
-            else
-            {
-                Yukseklik += h / 2;
-                Place(item, Yukseklik);
-                Yukseklik += h / 2;
-            }
+            Yukseklik = CarryStack.LayStep(collectableObject[i], i == 0, Yukseklik, target, Collects, steep);
         }
     }
 
@@ -181,64 +168,12 @@ public sealed class AiCollect : Behaviour
         Scene.Stage.LoadScene(0);
     }
 
-    private float AnchorY => target?.LocalPosition.Y ?? 0f;
+    private void PlaceOnTop(SceneObject item) =>
+        Yukseklik = CarryStack.LayStep(item, collectableObject.Count == 0, Yukseklik, target, Collects, steep);
 
-    private void PlaceOnTop(SceneObject item)
-    {
-        float h = Items.Height(item);
-        if (collectableObject.Count == 0)
-        {
-            Yukseklik = AnchorY;
-            Place(item, Yukseklik);
-            Yukseklik += h / 2;
-        }
-        else
-        {
-            Yukseklik += h / 2;
-            Place(item, Yukseklik);
-            Yukseklik += h / 2;
-        }
-    }
+    private SceneObject? FirstNamed(string name) => CarryStack.FirstNamed(collectableObject, name);
 
-    private void Place(SceneObject item, float y)
-    {
-        if (Collects is { IsAlive: true })
-        {
-            item.SetParent(Collects);
-        }
-        var anchor = target?.LocalPosition ?? Vector3.Zero;
-        item.TweenLocalPosition(new Vector3(anchor.X, y, anchor.Z), steep);
-        item.TweenLocalRotation(target?.LocalRotation ?? Quaternion.Identity, steep);
-    }
-
-    private SceneObject? FirstNamed(string name)
-    {
-        foreach (var item in collectableObject)
-        {
-            if (string.Equals(item.Name, name, StringComparison.Ordinal))
-            {
-                return item;
-            }
-        }
-        return null;
-    }
-
-    private bool Takes(ConverterMachine? machine)
-    {
-        if (machine is null)
-        {
-            return false;
-        }
-        var names = machine.productionObjectName;
-        for (int k = 0; k < names.Length && k < 3; k++)
-        {
-            if (FirstNamed(names[k]) is not null)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private bool Takes(ConverterMachine? machine) => CarryStack.MachineTakesAny(collectableObject, machine);
 
     private static ConverterMachine? MachineOf(SceneObject? o) => o is { IsAlive: true } ? o.Get<ConverterMachine>() : null;
 

@@ -129,67 +129,12 @@ public sealed partial class Collect : Behaviour
         machine.fixObject();
     }
 
-    private float AnchorY => target?.LocalPosition.Y ?? 0f;
-
     private void PlaceOnTop(SceneObject item) => LayStep(item, first: collectableObject.Count == 0);
 
-    /// <summary>One layout step: the first item's centre sits at the anchor's height, every other one half its
-    /// own height above the top of the one below.</summary>
-    private void LayStep(SceneObject item, bool first)
-    {
-        float h = Items.Height(item);
-        if (first)
-        {
-            Yukseklik = AnchorY;
-        }
-        else
-        {
-            Yukseklik += h / 2;
-        }
-        Place(item, Yukseklik);
-        Yukseklik += h / 2;
-    }
+    private void LayStep(SceneObject item, bool first) =>
+        Yukseklik = CarryStack.LayStep(item, first, Yukseklik, target, Collects, steep);
 
-    private void Place(SceneObject item, float y)
-    {
-        if (Collects is not null && Collects.IsAlive)
-        {
-            item.SetParent(Collects);
-        }
-        var anchor = target?.LocalPosition ?? Vector3.Zero;
-        item.TweenLocalPosition(new Vector3(anchor.X, y, anchor.Z), steep);
-        item.TweenLocalRotation(target?.LocalRotation ?? Quaternion.Identity, steep);
-    }
-
-    private SceneObject? FirstNamed(string name)
-    {
-        foreach (var item in collectableObject)
-        {
-            if (string.Equals(item.Name, name, StringComparison.Ordinal))
-            {
-                return item;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>True when the machine takes at least one kind that the stack carries.</summary>
-    private bool CanUnloadInto(Production? machine)
-    {
-        if (machine is null)
-        {
-            return false;
-        }
-        var names = machine.productionObjectName;
-        for (int k = 0; k < names.Length && k < 3; k++)
-        {
-            if (FirstNamed(names[k]) is not null)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private SceneObject? FirstNamed(string name) => CarryStack.FirstNamed(collectableObject, name);
 
     // A carried item can be destroyed under the stack (a carried piece touching a fail zone):
     // a gone item must neither count against the capacity nor be laid out.
@@ -257,7 +202,7 @@ public sealed partial class Collect : Behaviour
             {
                 pro = other.Get<Production>();
                 // Staying speeds unloading up; with nothing this machine takes, more calls would only pile up.
-                if (CanUnloadInto(pro))
+                if (CarryStack.MachineTakesAny(collectableObject, pro))
                 {
                     Repeat(nameof(Release), releasespeed, releasespeed);
                 }

@@ -17,9 +17,9 @@ internal static class SceneBuilder
             {
                 made.Add(Create(scene, r, parent, map));
             }
-            foreach (var (spec, obj) in map)
+            foreach (var (def, obj) in map)
             {
-                BindFields(spec, obj, map, scene, content);
+                BindFields(def, obj, map, scene, content);
             }
         }
         finally
@@ -63,11 +63,11 @@ internal static class SceneBuilder
         return o;
     }
 
-    private static void BindFields(ObjectSpec spec, SceneObject obj, Dictionary<ObjectSpec, SceneObject> map, Scene scene, ContentLibrary content)
+    private static void BindFields(ObjectSpec def, SceneObject obj, Dictionary<ObjectSpec, SceneObject> map, Scene scene, ContentLibrary content)
     {
-        for (int i = 0; i < spec.Components.Count; i++)
+        for (int i = 0; i < def.Components.Count; i++)
         {
-            var cs = spec.Components[i];
+            var cs = def.Components[i];
             var c = obj.Components[i];
             foreach (var f in cs.Fields)
             {

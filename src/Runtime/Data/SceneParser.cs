@@ -107,7 +107,7 @@ internal sealed class SceneParser
             }
         }
 
-        ObjectSpec spec;
+        ObjectSpec def;
         if (e.TryGetProperty("template", out var tpl))
         {
             if (tpl.ValueKind != JsonValueKind.String)
@@ -123,9 +123,9 @@ internal sealed class SceneParser
             {
                 throw Fail(jp + ".template", ex.Message);
             }
-            spec = t.Root.Clone();
-            spec.File = _file;
-            spec.JsonPath = jp;
+            def = t.Root.Clone();
+            def.File = _file;
+            def.JsonPath = jp;
         }
         else
         {
@@ -133,37 +133,37 @@ internal sealed class SceneParser
             {
                 throw Fail(jp + ".set", "\"set\" overrides fields of a template; this object names no template");
             }
-            spec = new ObjectSpec { File = _file, JsonPath = jp };
-            spec.Name = "Object";
+            def = new ObjectSpec { File = _file, JsonPath = jp };
+            def.Name = "Object";
         }
         if (isTemplateRoot)
         {
-            refRoot = spec;
+            refRoot = def;
         }
         if (!e.TryGetProperty("template", out _))
         {
-            spec.RefRoot = refRoot;
+            def.RefRoot = refRoot;
         }
 
         if (e.TryGetProperty("name", out var name))
         {
-            spec.Name = name.ValueKind == JsonValueKind.String && name.GetString()!.Length > 0
+            def.Name = name.ValueKind == JsonValueKind.String && name.GetString()!.Length > 0
                 ? name.GetString()!
                 : throw Fail(jp + ".name", "expected a non-empty string");
         }
         if (e.TryGetProperty("tag", out var tag))
         {
-            spec.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Fail(jp + ".tag", "expected a string");
+            def.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Fail(jp + ".tag", "expected a string");
         }
         if (e.TryGetProperty("layer", out var layer))
         {
-            spec.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int l) && l is >= 0 and < 32
+            def.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int l) && l is >= 0 and < 32
                 ? l
                 : throw Fail(jp + ".layer", "expected a whole number 0 to 31");
         }
         if (e.TryGetProperty("active", out var active))
         {
-            spec.Active = active.ValueKind switch
+            def.Active = active.ValueKind switch
             {
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
@@ -172,19 +172,19 @@ internal sealed class SceneParser
         }
         if (e.TryGetProperty("position", out var pos))
         {
-            spec.Position = (Vector3)Value(typeof(Vector3), pos, jp + ".position");
+            def.Position = (Vector3)Value(typeof(Vector3), pos, jp + ".position");
         }
         if (e.TryGetProperty("rotation", out var rot))
         {
-            spec.Rotation = (Vector3)Value(typeof(Vector3), rot, jp + ".rotation");
+            def.Rotation = (Vector3)Value(typeof(Vector3), rot, jp + ".rotation");
         }
         if (e.TryGetProperty("scale", out var scale))
         {
-            spec.Scale = (Vector3)Value(typeof(Vector3), scale, jp + ".scale");
+            def.Scale = (Vector3)Value(typeof(Vector3), scale, jp + ".scale");
         }
         if (e.TryGetProperty("set", out var set))
         {
-            ApplyOverrides(spec, set, jp + ".set", refRoot);
+            ApplyOverrides(def, set, jp + ".set", refRoot);
         }
         if (e.TryGetProperty("components", out var comps))
         {
@@ -195,14 +195,14 @@ internal sealed class SceneParser
             int i = 0;
             foreach (var c in comps.EnumerateArray())
             {
-                spec.Components.Add(ParseComponent(c, $"{jp}.components[{i++}]", refRoot));
+                def.Components.Add(ParseComponent(c, $"{jp}.components[{i++}]", refRoot));
             }
         }
         if (e.TryGetProperty("children", out var children))
         {
-            spec.Children.AddRange(ParseObjectList(children, jp + ".children", refRoot));
+            def.Children.AddRange(ParseObjectList(children, jp + ".children", refRoot));
         }
-        return spec;
+        return def;
     }
 
     private object Value(Type t, JsonElement e, string jp)
@@ -225,7 +225,7 @@ internal sealed class SceneParser
         }
         var type = ComponentTypes.Find(typeName.GetString()!)
             ?? throw Fail(jp + ".type", $"unknown component type '{typeName.GetString()}'");
-        var spec = new ComponentSpec { Type = type, File = _file, JsonPath = jp };
+        var def = new ComponentSpec { Type = type, File = _file, JsonPath = jp };
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "type")
@@ -234,7 +234,7 @@ internal sealed class SceneParser
             }
             if (p.Name == "enabled")
             {
-                spec.Enabled = p.Value.ValueKind switch
+                def.Enabled = p.Value.ValueKind switch
                 {
                     JsonValueKind.True => true,
                     JsonValueKind.False => false,
@@ -242,9 +242,9 @@ internal sealed class SceneParser
                 };
                 continue;
             }
-            spec.Set(ParseField(type, p, $"{jp}.{p.Name}", refRoot));
+            def.Set(ParseField(type, p, $"{jp}.{p.Name}", refRoot));
         }
-        return spec;
+        return def;
     }
 
     private FieldSpec ParseField(Type type, JsonProperty p, string jp, ObjectSpec? refRoot)
@@ -264,7 +264,7 @@ internal sealed class SceneParser
     }
 
     /// <summary>"set": {"Type": {...}, "Child/Path:Type": {...}} replaces fields of a template instance's components.</summary>
-    private void ApplyOverrides(ObjectSpec spec, JsonElement set, string jp, ObjectSpec? refRoot)
+    private void ApplyOverrides(ObjectSpec def, JsonElement set, string jp, ObjectSpec? refRoot)
     {
         if (set.ValueKind != JsonValueKind.Object)
         {
@@ -276,11 +276,11 @@ internal sealed class SceneParser
             int colon = key.LastIndexOf(':');
             string path = colon < 0 ? "" : key[..colon];
             string typeName = colon < 0 ? key : key[(colon + 1)..];
-            var target = path.Length == 0 ? spec : spec.FindPath(path)
+            var target = path.Length == 0 ? def : def.FindPath(path)
                 ?? throw Fail($"{jp}.{key}", $"the template has no child '{path}'");
             var type = ComponentTypes.Find(typeName) ?? throw Fail($"{jp}.{key}", $"unknown component type '{typeName}'");
             var comp = target.Components.FirstOrDefault(c => type.IsAssignableFrom(c.Type))
-                ?? throw Fail($"{jp}.{key}", $"'{(path.Length == 0 ? spec.Name : path)}' has no {typeName}");
+                ?? throw Fail($"{jp}.{key}", $"'{(path.Length == 0 ? def.Name : path)}' has no {typeName}");
             if (p.Value.ValueKind != JsonValueKind.Object)
             {
                 throw Fail($"{jp}.{key}", "expected an object of fields");
