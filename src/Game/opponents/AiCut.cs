@@ -162,29 +162,7 @@ public sealed class AiCut : Behaviour
         }
         if (Tree.ChildCount > 1)
         {
-            var part = Tree.GetChild(0);
-            var pieces = part.SelfAndDescendants().Where(o => o.ActiveInHierarchy).Skip(1).ToList();
-            var shrunk = Owner.LocalScale / 10f;
-            foreach (var piece in pieces)
-            {
-                var collider = piece.Get<Collider>();
-                if (collider is not null)
-                {
-                    collider.Enabled = true;
-                }
-                var body = piece.Get<Body>();
-                if (body is not null)
-                {
-                    body.UseGravity = true;
-                }
-                piece.TweenScale(shrunk, DebrisShrink).Then(() =>
-                {
-                    piece.KillTweens();
-                    Scene.Destroy(piece);
-                });
-            }
-            part.Get<SpawnRadius>()?.Spawn();
-            part.SetParent(Parent is { IsAlive: true } ? Parent : null);
+            TreeSection.CutOff(Scene, Tree.GetChild(0), Owner.LocalScale / 10f, DebrisShrink, Parent);
         }
         if (Tree.ChildCount == 1)
         {

@@ -66,30 +66,8 @@ public sealed class CutaTree : Behaviour
         }
         if (Tree.ChildCount >= 2)
         {
-            var section = Tree.GetChild(0);
-            var pieces = section.SelfAndDescendants().Where(o => o.ActiveInHierarchy).Skip(1).ToList();
-            var shrunk = Owner.LocalScale / 20f;
-            foreach (var piece in pieces)
-            {
-                var collider = piece.Get<Collider>();
-                if (collider is not null)
-                {
-                    collider.Enabled = true;
-                }
-                var body = piece.Get<Body>();
-                if (body is not null)
-                {
-                    body.UseGravity = true;
-                }
-                piece.TweenScale(shrunk, DebrisShrink).Then(() =>
-                {
-                    piece.KillTweens();
-                    Scene.Destroy(piece);
-                });
-            }
+            TreeSection.CutOff(Scene, Tree.GetChild(0), Owner.LocalScale / 20f, DebrisShrink, Parent);
             HC_ArcadeIdle_PlayerController.canWalk = true;
-            section.Get<SpawnRadius>()?.Spawn();
-            section.SetParent(Parent is { IsAlive: true } ? Parent : null);
         }
         if (Tree.ChildCount == 1)
         {
