@@ -99,20 +99,7 @@ public sealed class AiCollect : Behaviour
     {
         produceCollect = true;
         var machine = MachineOf(produceCollectZone);
-        if (machine is null || machine.produceObjects.Count == 0)
-        {
-            return;
-        }
-        var item = machine.produceObjects[^1];
-        machine.produceObjects.RemoveAt(machine.produceObjects.Count - 1);
-        if (Items.IsPresent(item))
-        {
-            DropGone();
-            PlaceOnTop(item);
-            collectableObject.Add(item);
-            item.Name = item.Tag;
-        }
-        machine.fixObject();
+        CarryStack.TakeTopProduct(machine, collectableObject, PlaceOnTop);
     }
 
     /// <summary>One step-laying call: lays the lowest carried ladder on the row while it has room.</summary>

@@ -56,4 +56,26 @@ public static class CarryStack
         }
         return false;
     }
+
+    /// <summary>
+    /// One product-taking step: the top product of the machine's output pile goes on top of the stack (not
+    /// laid out again first) and takes its tag as its name; the machine then re-lays its pile.
+    /// </summary>
+    public static void TakeTopProduct(ConverterMachine? machine, List<SceneObject> stack, Action<SceneObject> placeOnTop)
+    {
+        if (machine is null || machine.produceObjects.Count == 0)
+        {
+            return;
+        }
+        var item = machine.produceObjects[^1];
+        machine.produceObjects.RemoveAt(machine.produceObjects.Count - 1);
+        if (Items.IsPresent(item))
+        {
+            stack.RemoveAll(o => !Items.IsPresent(o));
+            placeOnTop(item);
+            stack.Add(item);
+            item.Name = item.Tag;
+        }
+        machine.fixObject();
+    }
 }

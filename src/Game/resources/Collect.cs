@@ -113,20 +113,7 @@ public sealed partial class Collect : Behaviour
     public void CollectableProduce()
     {
         var machine = produceCollectZone is { IsAlive: true } ? produceCollectZone.Get<Production>() : null;
-        if (machine is null || machine.produceObjects.Count == 0)
-        {
-            return;
-        }
-        var item = machine.produceObjects[^1];
-        machine.produceObjects.RemoveAt(machine.produceObjects.Count - 1);
-        if (Items.IsPresent(item))
-        {
-            DropGone();
-            PlaceOnTop(item);
-            collectableObject.Add(item);
-            item.Name = item.Tag;
-        }
-        machine.fixObject();
+        CarryStack.TakeTopProduct(machine, collectableObject, PlaceOnTop);
     }
 
     private void PlaceOnTop(SceneObject item) => LayStep(item, first: collectableObject.Count == 0);
