@@ -1,0 +1,37 @@
+using System.Reflection;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Bench;
+
+/// <summary>Where our step's time goes: each phase of PhysicsWorld.Step run again on its own, after a step.
+/// Found by name; a phase that was renamed is left out rather than failing the run.</summary>
+internal static class PhysicsBreakdown
+{
+    public static void Print(Stage stage)
+    {
+        var physics = stage.Scene.Physics;
+        var world = physics.World;
+        int awake = world.RigidBodies.Count(b => b.IsActive && b.MotionType == Jitter2.Dynamics.MotionType.Dynamic);
+        Console.WriteLine($"    ours, phases of one step (awake dynamic bodies: {awake}):");
+        foreach (var name in new[] { "SyncStructure", "SyncPoses", "DetectAndDeliver" })
+        {
+            var m = typeof(PhysicsWorld).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic);
+            if (m is null)
+            {
+                continue;
+            }
+            var call = m.CreateDelegate<Action>(physics);
+            var t = Timing.Measure(50, 300, call);
+            Console.WriteLine($"      {name,-18} p50 {Fmt.F(t.Median)} ms");
+        }
+        var scene = stage.Scene;
+        var whole = Timing.Measure(20, 300, () =>
+        {
+            scene.RunPhysicsStepCalls(); // the walkers keep walking
+            physics.Step(0.02f);
+        });
+        Console.WriteLine($"      {"PhysicsWorld.Step",-18} p50 {Fmt.F(whole.Median)} ms (with the walkers' per-step calls)");
+        var frame = Timing.Measure(20, 300, () => stage.Frame(0.02f));
+        Console.WriteLine($"      {"Stage.Frame",-18} p50 {Fmt.F(frame.Median)} ms (the rest of the frame: {Fmt.F(frame.Median - whole.Median)} ms)");
+    }
+}
