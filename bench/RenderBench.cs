@@ -59,10 +59,13 @@ internal static unsafe class RenderBench
         var lean = new PlainLoop(items, Shaders.LitFragment, LeanDepthVertex);
         var small = new PlainLoop(items, Shaders.LitFragment, mapSize: 512);
         var noGround = new PlainLoop(items, Shaders.LitFragment, groundCasts: false);
+        var mergedLoop = new PlainLoop(items, Shaders.LitFragment, PlainDepthVertex, merged: true);
+        var boxes = new PlainLoop(items, Shaders.LitFragment, boxCasters: true);
+        var kept = new PlainLoop(items, Shaders.LitFragment, keepMap: true);
         var plain4 = fourTaps.Contains("sum / 4.0", StringComparison.Ordinal) && fourTaps != Shaders.LitFragment ? new PlainLoop(items, fourTaps) : null;
         var sun = scene.FindFirst<SunLight>()!;
 
-        var results = new Dictionary<string, List<double>> { ["ours"] = new(), ["plain"] = new(), ["ours, no shadows"] = new(), ["plain, no shadows"] = new(), ["plain, 4-tap shadows"] = new(), ["plain, depth pass only"] = new(), ["plain, lean depth shader"] = new(), ["plain, 512² map"] = new(), ["plain, ground casts none"] = new(), ["plain, empty depth pass"] = new() };
+        var results = new Dictionary<string, List<double>> { ["ours"] = new(), ["plain"] = new(), ["ours, no shadows"] = new(), ["plain, no shadows"] = new(), ["plain, 4-tap shadows"] = new(), ["plain, depth pass only"] = new(), ["plain, lean depth shader"] = new(), ["plain, 512² map"] = new(), ["plain, ground casts none"] = new(), ["plain, empty depth pass"] = new(), ["plain, casters merged"] = new(), ["plain, casters as boxes"] = new(), ["plain, map drawn once"] = new() };
         void Loop(string key, Action draw, int count)
         {
             for (int i = 0; i < count; i++)
@@ -84,6 +87,7 @@ internal static unsafe class RenderBench
             Directory.CreateDirectory(shots);
             Shot(Path.Combine(shots, "render-ours.png"), () => ours.Draw(scene));
             Shot(Path.Combine(shots, "render-plain.png"), () => plain.Draw(true));
+            Shot(Path.Combine(shots, "render-merged.png"), () => mergedLoop.Draw(true));
         }
         for (int round = 0; round < Rounds && !Raylib.WindowShouldClose(); round++)
         {
@@ -110,6 +114,12 @@ internal static unsafe class RenderBench
             // The pass with its target switch and clear but no draws: the fixed cost of a second pass.
             Loop("", () => plain.Draw(true, casters: false), 10);
             Loop("plain, empty depth pass", () => plain.Draw(true, casters: false), Frames / 2);
+            Loop("", () => mergedLoop.Draw(true), 10);
+            Loop("plain, casters merged", () => mergedLoop.Draw(true), Frames / 2);
+            Loop("", () => boxes.Draw(true), 10);
+            Loop("plain, casters as boxes", () => boxes.Draw(true), Frames / 2);
+            Loop("", () => kept.Draw(true), 10);
+            Loop("plain, map drawn once", () => kept.Draw(true), Frames / 2);
             sun.shadows = false;
             Loop("", () => ours.Draw(scene), 10);
             Loop("ours, no shadows", () => ours.Draw(scene), Frames / 2);
@@ -120,6 +130,9 @@ internal static unsafe class RenderBench
         plain4?.Dispose();
         lean.Dispose();
         small.Dispose();
+        mergedLoop.Dispose();
+        boxes.Dispose();
+        kept.Dispose();
         noGround.Dispose();
         ours.Dispose();
         Raylib.CloseWindow();
@@ -144,6 +157,17 @@ internal static unsafe class RenderBench
         void main()
         {
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The depth pass of one plain (not instanced) draw: raylib folds the model matrix into mvp.</summary>
+    private const string PlainDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -246,10 +270,18 @@ internal static unsafe class RenderBench
         private readonly int _locLightVp, _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadowMap, _locShadowsOn, _locTexel;
 
         private readonly int _mapSize;
+        private readonly bool _merged;
+        private readonly bool _keepMap;
+        private bool _mapDrawn;
+        private Matrix4x4 _keptLightVp;
+        private Raylib_cs.Mesh _mergedCasters;
 
-        public PlainLoop(List<Item> items, string fragment, string? depthVertex = null, int mapSize = ShadowSize, bool groundCasts = true)
+        public PlainLoop(List<Item> items, string fragment, string? depthVertex = null, int mapSize = ShadowSize, bool groundCasts = true,
+            bool merged = false, bool boxCasters = false, bool keepMap = false)
         {
+            _keepMap = keepMap;
             _mapSize = mapSize;
+            _merged = merged;
             _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
             _depth = Raylib.LoadShaderFromMemory(depthVertex ?? Shaders.LitVertex, Shaders.DepthFragment);
             foreach (var s in new[] { _lit, _depth })
@@ -301,6 +333,32 @@ internal static unsafe class RenderBench
             {
                 _casters.Add((meshes[g.Key], g.Select(i => Matrix4x4.Transpose(i.ShapeToWorld)).ToArray()));
             }
+            if (boxCasters)
+            {
+                // Each caster's shadow drawn as its box: a tenth of the triangles.
+                _casters.Clear();
+                _casters.Add((meshes.TryGetValue("box", out var box) ? box : Upload(MeshLibrary.Get("box")),
+                    all.Select(i => Matrix4x4.Transpose(i.ShapeToWorld)).ToArray()));
+            }
+            if (merged)
+            {
+                // Every caster baked into world space: the depth pass becomes one plain draw.
+                int total = all.Sum(i => MeshLibrary.Get(i.Shape).Positions.Length);
+                var m = new Raylib_cs.Mesh(total, total / 3);
+                m.AllocVertices();
+                var dst = m.VerticesAs<Vector3>();
+                int at = 0;
+                foreach (var it in all)
+                {
+                    foreach (var v in MeshLibrary.Get(it.Shape).Positions)
+                    {
+                        dst[at++] = Vector3.Transform(v, it.ShapeToWorld);
+                    }
+                }
+                Raylib.UploadMesh(ref m, false);
+                _mergedCasters = m;
+                _uploaded.Add(m);
+            }
         }
 
         private Raylib_cs.Mesh Upload(CpuMesh mesh)
@@ -330,9 +388,10 @@ internal static unsafe class RenderBench
         {
             var sky = new Color(158, 214, 245, 255);
             var forward = Vector3.Normalize(CameraTarget - CameraPosition);
-            Matrix4x4 lightVp = Matrix4x4.Identity;
-            if (shadows)
+            Matrix4x4 lightVp = _keptLightVp;
+            if (shadows && !(_keepMap && _mapDrawn))
             {
+                _mapDrawn = true;
                 float focusDist = Math.Clamp(-CameraPosition.Y / forward.Y, 2f, 40f);
                 var focus = CameraPosition + forward * focusDist;
                 float extent = Math.Clamp(focusDist * 2.2f, 16f, 70f);
@@ -344,13 +403,21 @@ internal static unsafe class RenderBench
                 var lv = Rlgl.GetMatrixModelview();
                 var lp = Rlgl.GetMatrixProjection();
                 Rlgl.DisableBackfaceCulling();
-                foreach (var (mesh, transforms) in casters ? _casters : [])
+                if (_merged)
                 {
-                    Raylib.DrawMeshInstanced(mesh, _depthMat, transforms, transforms.Length);
+                    Raylib.DrawMesh(_mergedCasters, _depthMat, Matrix4x4.Identity);
+                }
+                else
+                {
+                    foreach (var (mesh, transforms) in casters ? _casters : [])
+                    {
+                        Raylib.DrawMeshInstanced(mesh, _depthMat, transforms, transforms.Length);
+                    }
                 }
                 Raylib.EndMode3D();
                 Raylib.EndTextureMode();
                 lightVp = Raymath.MatrixMultiply(lv, lp);
+                _keptLightVp = lightVp;
             }
             Rlgl.SetClipPlanes(0.1f, 200f);
             Raylib.ClearBackground(sky);
