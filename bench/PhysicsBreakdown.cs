@@ -24,6 +24,27 @@ internal static class PhysicsBreakdown
             var t = Timing.Measure(50, 300, call);
             Console.WriteLine($"      {name,-18} p50 {Fmt.F(t.Median)} ms");
         }
+        // The per-body work around Jitter2's step (damping in, pose out), which runs for sleeping bodies too.
+        var rigs = typeof(PhysicsWorld).GetField("_rigs", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(physics) as System.Collections.IList;
+        var rigType = typeof(PhysicsWorld).GetNestedType("Rig", BindingFlags.NonPublic);
+        var before = rigType?.GetMethod("BeforeStep");
+        var after = rigType?.GetMethod("WriteBack");
+        if (rigs is not null && before is not null && after is not null)
+        {
+            var calls = rigs.Cast<object>().SelectMany(r => new[]
+            {
+                before.CreateDelegate<Action<float>>(r),
+                after.CreateDelegate<Action<float>>(r),
+            }).ToArray();
+            var t = Timing.Measure(50, 300, () =>
+            {
+                foreach (var c in calls)
+                {
+                    c(0.02f);
+                }
+            });
+            Console.WriteLine($"      {"per-body in/out",-18} p50 {Fmt.F(t.Median)} ms ({rigs.Count} bodies)");
+        }
         var scene = stage.Scene;
         var whole = Timing.Measure(20, 300, () =>
         {
