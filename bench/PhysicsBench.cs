@@ -49,12 +49,17 @@ internal static class PhysicsBench
             var ours = new List<double>();
             var bare = new List<double>();
             double oursAlloc = 0;
-            for (int round = 0; round < 3; round++)
+            // Round 0 only warms up: the first few hundred steps run on unoptimised code (JIT tiers).
+            for (int round = 0; round < 4; round++)
             {
                 var (o, kb) = MeasureOurs(sleep);
-                ours.AddRange(o);
-                oursAlloc += kb / 3;
-                bare.AddRange(MeasureBare(sleep));
+                var b = MeasureBare(sleep);
+                if (round > 0)
+                {
+                    ours.AddRange(o);
+                    oursAlloc += kb / 3;
+                    bare.AddRange(b);
+                }
             }
             var to = Timing.Of(ours.ToArray());
             var tb = Timing.Of(bare.ToArray());
