@@ -177,6 +177,35 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Resting_bodies_keep_their_contacts_while_asleep_and_touch_again_when_ignoring_stops()
+    {
+        // A kinematic item at rest inside a static zone and on a sleeping crate: nothing moves, yet every step
+        // still reports both contacts, and un-ignoring the resting pair begins it again.
+        SceneObject zone = null!, item = null!, crate = null!;
+        ContactLog log = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            Ground(s);
+            zone = Box(s, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+            crate = Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+            item = Box(s, "Item", new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.4f, 0.5f), body: true, kinematic: true);
+            log = item.Add<ContactLog>();
+        });
+        stage.Run(3);
+        Assert.True(stage.Scene.Physics.IsSleeping(crate.Get<Body>()!), "the crate has come to rest and sleeps");
+        log.Lines.Clear();
+        stage.Run(1);
+        Assert.InRange(log.Count("TriggerContinue:Zone"), 49, 51);
+        Assert.InRange(log.Count("CollisionContinue:Crate"), 49, 51);
+        stage.Scene.Physics.IgnoreCollision(item.Get<Collider>()!, crate.Get<Collider>()!);
+        stage.Run(0.5);
+        log.Lines.Clear();
+        stage.Scene.Physics.IgnoreCollision(item.Get<Collider>()!, crate.Get<Collider>()!, false);
+        stage.Run(0.05);
+        Assert.Equal(1, log.Count("CollisionBegin:Crate"));
+    }
+
+    [Fact]
     public void Ray_casts_find_the_nearest_solid_hit_within_length_and_layers()
     {
         var stage = TestKit.StageBuiltBy(s =>

@@ -62,12 +62,35 @@ public sealed partial class PhysicsWorld
     private void DetectAndDeliver()
     {
         _found.Clear();
+        // A pair of two passive sides (asleep or static, neither moved by code nor rebuilt) is as it was: keep it
+        // without probing. Every other pair is found again from the side of a body that is not passive, or from
+        // a static collider that code moved (it would otherwise miss sleeping bodies).
+        foreach (var (k, p) in _contacts)
+        {
+            if (Passive(p.A) && Passive(p.B))
+            {
+                _found[k] = p;
+            }
+        }
         foreach (var e in _colliderOrder)
         {
-            // Only colliders of bodies probe: pairs of two static colliders are never reported.
-            if (e.Rig is { Body: not null, Rigid: not null } rig && e.Shape is not null && e.Shape.RigidBody == rig.Rigid)
+            if (e.Rig is not { Rigid: not null } rig || e.Shape is null || e.Shape.RigidBody != rig.Rigid)
             {
-                Probe(e, rig);
+                continue;
+            }
+            bool body = rig.Body is not null;
+            // Only colliders of bodies probe (pairs of two static colliders are never reported), and a moved
+            // static collider, for the bodies it was moved onto.
+            if ((body && !rig.IsPassive) || (!body && rig.Changed))
+            {
+                Probe(e, rig, staticProbe: !body);
+            }
+        }
+        foreach (var e in _colliderOrder)
+        {
+            if (e.Rig is not null)
+            {
+                e.Rig.Changed = false;
             }
         }
 
@@ -115,7 +138,10 @@ public sealed partial class PhysicsWorld
         static int Rank(ContactPhase p) => p switch { ContactPhase.End => 0, ContactPhase.Begin => 1, _ => 2 };
     }
 
-    private void Probe(ColliderEntry e, Rig rig)
+    // Static colliders count as passive unless code moved them; bodies while asleep and untouched.
+    private static bool Passive(ColliderEntry e) => e.Rig is { } r && (r.Body is null ? !r.Changed : r.IsPassive);
+
+    private void Probe(ColliderEntry e, Rig rig, bool staticProbe = false)
     {
         var shape = e.Shape!;
         var rbA = rig.Rigid!;
@@ -129,6 +155,10 @@ public sealed partial class PhysicsWorld
             if (proxy is not ColliderShape other || other.Entry == e || other.Entry.Rig == rig || other.Entry.Rig?.Rigid is null)
             {
                 continue;
+            }
+            if (staticProbe && other.Entry.Rig.Body is null)
+            {
+                continue; // two static colliders are never a pair
             }
             var key = new PairKey(e, other.Entry);
             if (_found.ContainsKey(key) || IsIgnored(e, other.Entry))

@@ -130,6 +130,13 @@ public sealed partial class PhysicsWorld
 
         public void MarkDirty() => Dirty = true;
 
+        /// <summary>Code moved the object, or its shapes were rebuilt, since the last contact pass.</summary>
+        public bool Changed { get; set; } = true;
+
+        /// <summary>Asleep and untouched since the last contact pass: its contacts with other such rigs cannot
+        /// have changed, so the contact pass keeps them instead of probing again.</summary>
+        public bool IsPassive => IsSleeping && !Changed;
+
         public Vector3 Velocity => _rb is not null ? _rb.Velocity : _velocity;
         public Vector3 AngularVelocity => _rb is not null ? _rb.AngularVelocity : _angularVelocity;
 
@@ -153,11 +160,16 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        public void Wake() => _rb?.SetActivationState(true);
+        public void Wake()
+        {
+            _rb?.SetActivationState(true);
+            Changed = true; // probe again at the next contact pass even if the body has not woken by then
+        }
 
         public void Rebuild(List<ColliderEntry> order)
         {
             Dirty = false;
+            Changed = true;
             if (_rb is not null)
             {
                 _velocity = _rb.Velocity;
@@ -278,6 +290,7 @@ public sealed partial class PhysicsWorld
                 return;
             }
             _poseVersion = v;
+            Changed = true;
             _rb.Position = Object.Position;
             _rb.Orientation = Object.Rotation;
             if (_rb.MotionType != MotionType.Static)
