@@ -31,7 +31,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
-        _world = new World();
+        // Repeatable order: the regular solver's order follows internal sets whose layout differs from one
+        // process to the next, and the same inputs must give the same game.
+        _world = new World { SolveMode = SolveMode.Deterministic };
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.SolverIterations = (8, 4);
         _world.BroadPhaseFilter = new IgnoreFilter(this);
