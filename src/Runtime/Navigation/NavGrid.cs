@@ -12,7 +12,7 @@ internal sealed class NavGrid
     private readonly bool _unbounded;
 
     private readonly float _cell;
-    private readonly PriorityQueue<int, float> _open = new();
+    private readonly CellHeap _open = new();
     private float[] _gScore = Array.Empty<float>();
     private int[] _came = Array.Empty<int>();
     private int[] _stamp = Array.Empty<int>();
@@ -222,13 +222,13 @@ internal sealed class NavGrid
         var closed = _closedStamp;
         float G(int i) => stamp[i] == run ? gScore[i] : float.MaxValue;
         var open = _open;
-        open.Clear();
+        open.Reset(n);
         int si = s.Z * _w + s.X, gi = g.Z * _w + g.X;
         gScore[si] = 0;
         came[si] = -1;
         stamp[si] = run;
-        open.Enqueue(si, H(si));
-        while (open.TryDequeue(out int cur, out _))
+        open.PushOrDecrease(si, H(s.X, s.Z));
+        while (open.TryPop(out int cur))
         {
             if (cur == gi)
             {
@@ -267,16 +267,16 @@ internal sealed class NavGrid
                         stamp[ni] = run;
                         came[ni] = cur;
                         // A hair over the true heuristic breaks ties toward the goal: far fewer cells opened on open ground.
-                        open.Enqueue(ni, ng + H(ni) * 1.001f);
+                        open.PushOrDecrease(ni, ng + H(cx + dx, cz + dz) * 1.001f);
                     }
                 }
             }
         }
         return null;
 
-        float H(int i)
+        float H(int x, int z)
         {
-            int dx = Math.Abs(i % _w - g.X), dz = Math.Abs(i / _w - g.Z);
+            int dx = Math.Abs(x - g.X), dz = Math.Abs(z - g.Z);
             return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
         }
     }
