@@ -95,7 +95,7 @@ public sealed class Autopilot
             Lift(stage);
             return;
         }
-        Walk(stage, goal.Value, to);
+        Walk(stage, player.Position, goal.Value, to);
     }
 
     /// <summary>Where to go: the finished row's climb start; a loose item close by while there is room on the
@@ -186,7 +186,7 @@ public sealed class Autopilot
         return best ?? new Vector3(centre.X, from.Y, centre.Z);
     }
 
-    private void Walk(Stage stage, Vector3 goal, Vector3 to)
+    private void Walk(Stage stage, Vector3 from, Vector3 goal, Vector3 to)
     {
         // Getting no closer for half a second: next to the goal, we are pressed against it (a trunk, a
         // machine) and stand; farther away, something is in the way and we slide sideways for a moment.
@@ -216,10 +216,10 @@ public sealed class Autopilot
             }
         }
         var drag = new Vector2(to.X, to.Z);
-        var path = stage.Scene.Navigation.FindPath(stage.Scene.Find("Player")!.Position, goal);
+        var path = stage.Scene.Navigation.FindPath(from, goal);
         foreach (var corner in path)
         {
-            var step = new Vector2(corner.X - (goal.X - to.X), corner.Z - (goal.Z - to.Z));
+            var step = new Vector2(corner.X - from.X, corner.Z - from.Z);
             if (step.Length() > 0.3f || corner == path[^1])
             {
                 // Walk to the next corner around whatever stands in the way.

@@ -342,23 +342,6 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Every T on this object and its descendants, depth first.</summary>
-    public List<T> FindAllInChildren<T>() where T : class
-    {
-        var list = new List<T>();
-        Collect(this, list);
-        return list;
-
-        static void Collect(SceneObject o, List<T> into)
-        {
-            into.AddRange(o.GetAll<T>());
-            foreach (var c in o._children)
-            {
-                Collect(c, into);
-            }
-        }
-    }
-
     /// <summary>Removes a component at the end of the frame.</summary>
     public void Remove(Component c)
     {

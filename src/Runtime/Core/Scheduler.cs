@@ -17,9 +17,6 @@ public sealed class Wait
 
     /// <summary>Waits this many unscaled seconds; runs while the game is frozen.</summary>
     public static Wait ForUnscaled(double seconds) => new(seconds, true);
-
-    /// <summary>Resumes in the next frame (yielding null does the same).</summary>
-    public static Wait? NextFrame => null;
 }
 
 /// <summary>A running timed sequence; <see cref="Stop"/> ends it before its next step.</summary>

@@ -5,15 +5,7 @@ namespace SawdustSummit.Runtime;
 /// <summary>Pure easing curves, t in [0, 1].</summary>
 public static class Easing
 {
-    public static float Linear(float t) => t;
     public static float OutQuad(float t) => 1 - (1 - t) * (1 - t);
-    public static float InQuad(float t) => t * t;
-    public static float InOutQuad(float t) => t < 0.5f ? 2 * t * t : 1 - MathF.Pow(-2 * t + 2, 2) / 2;
-    public static float OutBack(float t)
-    {
-        const float c1 = 1.70158f, c3 = c1 + 1;
-        return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
-    }
 
     /// <summary>The tween facility's default curve.</summary>
     public static readonly Func<float, float> Default = OutQuad;
@@ -53,7 +45,6 @@ public sealed class Tween
     internal float Elapsed;
     internal bool Started;
     internal Action? Completion;
-    internal Func<float, float> Ease = Easing.Default;
 
     public bool IsRunning { get; internal set; } = true;
 
@@ -68,12 +59,6 @@ public sealed class Tween
     public Tween Then(Action action)
     {
         Completion += action;
-        return this;
-    }
-
-    public Tween WithEasing(Func<float, float> ease)
-    {
-        Ease = ease;
         return this;
     }
 
@@ -150,7 +135,7 @@ public sealed class TweenSystem
             }
             t.Elapsed += step;
             float p = t.Duration <= 0 ? 1 : Math.Clamp(t.Elapsed / t.Duration, 0, 1);
-            Apply(t, p >= 1 ? 1 : t.Ease(p));
+            Apply(t, p >= 1 ? 1 : Easing.Default(p));
             if (p >= 1)
             {
                 t.IsRunning = false;

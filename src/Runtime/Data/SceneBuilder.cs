@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace SawdustSummit.Runtime;
 
 /// <summary>Turns validated specs into live scene objects: objects and components first, then every field
@@ -262,15 +260,4 @@ public sealed class Template
     internal SceneObject Build(Scene scene, SceneObject? parent) => SceneBuilder.Build(scene, new[] { Root }, parent, _content)[0];
 
     public override string ToString() => Name;
-}
-
-/// <summary>Helpers for code that places objects.</summary>
-public static class SceneObjectPose
-{
-    /// <summary>Sets world position and rotation at once.</summary>
-    public static void SetPose(this SceneObject o, Vector3 position, Quaternion rotation)
-    {
-        o.Position = position;
-        o.Rotation = rotation;
-    }
 }

@@ -46,8 +46,6 @@ public sealed class TouchInput
 
     public Vector2 LastPosition { get; private set; }
 
-    public IReadOnlyDictionary<int, Vector2> DownTouches => _down;
-
     // ---------------------------------------------------------------- keyboard
 
     public bool IsKeyDown(GameKey k) => _keys.Contains(k);

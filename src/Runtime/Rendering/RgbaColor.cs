@@ -29,9 +29,6 @@ public readonly record struct RgbaColor(float R, float G, float B, float A = 1f)
 
     public RgbaColor WithAlpha(float a) => this with { A = a };
 
-    public static RgbaColor Lerp(RgbaColor a, RgbaColor b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-
     public string ToHex() => string.Create(CultureInfo.InvariantCulture,
         $"#{(int)MathF.Round(R * 255):X2}{(int)MathF.Round(G * 255):X2}{(int)MathF.Round(B * 255):X2}{(int)MathF.Round(A * 255):X2}");
 }
