@@ -92,16 +92,16 @@ public sealed class Stage
         {
             throw new InvalidOperationException("this stage has no content");
         }
-        var specs = Content.ParseScene(buildIndex);
-        return Switch(Content.BuildList[buildIndex], buildIndex, scene => SceneBuilder.Build(scene, specs, null, Content));
+        var definitions = Content.ParseScene(buildIndex);
+        return Switch(Content.BuildList[buildIndex], buildIndex, scene => SceneBuilder.Build(scene, definitions, null, Content));
     }
 
     /// <summary>Makes a scene from parsed JSON text current at once (tests).</summary>
     internal Scene LoadSceneText(string json, string name = "Test", int buildIndex = -1)
     {
         var content = Content ?? throw new InvalidOperationException("this stage has no content");
-        var specs = content.ParseSceneText(json, name + ".json");
-        return Switch(name, buildIndex, scene => SceneBuilder.Build(scene, specs, null, content));
+        var definitions = content.ParseSceneText(json, name + ".json");
+        return Switch(name, buildIndex, scene => SceneBuilder.Build(scene, definitions, null, content));
     }
 
     /// <summary>Makes a new scene filled by code current at once (tests and tools).</summary>

@@ -108,7 +108,7 @@ public sealed partial class ContentLibrary
     // ---------------------------------------------------------------- scenes
 
     /// <summary>Parses and validates a scene of the build list.</summary>
-    internal List<ObjectSpec> ParseScene(int buildIndex)
+    internal List<ObjectDefinition> ParseScene(int buildIndex)
     {
         string name = BuildList[buildIndex];
         string rel = $"scenes/{name}.json";
@@ -116,16 +116,16 @@ public sealed partial class ContentLibrary
     }
 
     /// <summary>Parses and validates a scene file by path (tests and tools; the command line never gets here).</summary>
-    internal List<ObjectSpec> ParseSceneFile(string path, string display)
+    internal List<ObjectDefinition> ParseSceneFile(string path, string display)
     {
         using var doc = SceneParser.ReadDocument(path, display);
         var roots = new SceneParser(this, display).ParseScene(doc.RootElement);
-        SpecValidator.Validate(roots, this);
+        DefinitionValidator.Validate(roots, this);
         return roots;
     }
 
     /// <summary>Parses scene JSON given as text (tests).</summary>
-    internal List<ObjectSpec> ParseSceneText(string json, string display = "test.json")
+    internal List<ObjectDefinition> ParseSceneText(string json, string display = "test.json")
     {
         JsonDocument doc;
         try
@@ -139,7 +139,7 @@ public sealed partial class ContentLibrary
         using (doc)
         {
             var roots = new SceneParser(this, display).ParseScene(doc.RootElement);
-            SpecValidator.Validate(roots, this);
+            DefinitionValidator.Validate(roots, this);
             return roots;
         }
     }
@@ -190,7 +190,7 @@ public sealed partial class ContentLibrary
                     root.Name = name;
                 }
                 t.SetRoot(root);
-                SpecValidator.Validate(new[] { root }, this);
+                DefinitionValidator.Validate(new[] { root }, this);
             }
             catch
             {

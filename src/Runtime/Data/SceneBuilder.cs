@@ -1,12 +1,12 @@
 namespace SawdustSummit.Runtime;
 
-/// <summary>Turns validated specs into live scene objects: objects and components first, then every field
+/// <summary>Turns validated definitions into live scene objects: objects and components first, then every field
 /// (references resolve against the finished tree), then the creation steps in order.</summary>
 internal static class SceneBuilder
 {
-    public static List<SceneObject> Build(Scene scene, IReadOnlyList<ObjectSpec> roots, SceneObject? parent, ContentLibrary content)
+    public static List<SceneObject> Build(Scene scene, IReadOnlyList<ObjectDefinition> roots, SceneObject? parent, ContentLibrary content)
     {
-        var map = new Dictionary<ObjectSpec, SceneObject>();
+        var map = new Dictionary<ObjectDefinition, SceneObject>();
         var made = new List<SceneObject>();
         scene.BeginBatch();
         try
@@ -27,7 +27,7 @@ internal static class SceneBuilder
         return made;
     }
 
-    private static SceneObject Create(Scene scene, ObjectSpec s, SceneObject? parent, Dictionary<ObjectSpec, SceneObject> map)
+    private static SceneObject Create(Scene scene, ObjectDefinition s, SceneObject? parent, Dictionary<ObjectDefinition, SceneObject> map)
     {
         var o = scene.CreateObject(s.Name, parent);
         o.Tag = s.Tag;
@@ -61,7 +61,7 @@ internal static class SceneBuilder
         return o;
     }
 
-    private static void BindFields(ObjectSpec def, SceneObject obj, Dictionary<ObjectSpec, SceneObject> map, Scene scene, ContentLibrary content)
+    private static void BindFields(ObjectDefinition def, SceneObject obj, Dictionary<ObjectDefinition, SceneObject> map, Scene scene, ContentLibrary content)
     {
         for (int i = 0; i < def.Components.Count; i++)
         {
@@ -92,9 +92,9 @@ internal static class SceneBuilder
         private readonly Scene _scene;
         private readonly SceneObject? _root;
         private readonly ContentLibrary _content;
-        private readonly Dictionary<ObjectSpec, SceneObject> _map;
+        private readonly Dictionary<ObjectDefinition, SceneObject> _map;
 
-        public LiveResolver(Scene scene, SceneObject? root, ContentLibrary content, Dictionary<ObjectSpec, SceneObject> map)
+        public LiveResolver(Scene scene, SceneObject? root, ContentLibrary content, Dictionary<ObjectDefinition, SceneObject> map)
         {
             _scene = scene;
             _root = root;
@@ -129,135 +129,4 @@ internal static class SceneBuilder
 
         public void CheckOperation(string path, string operation, object? argument) { }
     }
-}
-
-/// <summary>Checks every reference of a parsed tree before anything is built, so bad data fails at load.</summary>
-internal static class SpecValidator
-{
-    public static void Validate(IReadOnlyList<ObjectSpec> roots, ContentLibrary content)
-    {
-        foreach (var r in roots)
-        {
-            foreach (var node in r.SelfAndDescendants())
-            {
-                foreach (var cs in node.Components)
-                {
-                    CheckComponentData(cs);
-                    foreach (var f in cs.Fields.Where(f => !f.HasConstant))
-                    {
-                        var resolver = new SpecResolver(roots, f.RefRoot, content);
-                        try
-                        {
-                            ValueConverter.Convert(f.Field.FieldType, f.Value, f.JsonPath, resolver);
-                        }
-                        catch (ValueConverter.Failure e)
-                        {
-                            throw new SceneDataException(f.File, e.JsonPath, e.Message);
-                        }
-                    }
-                }
-            }
-        }
-    }
-
-    private static void CheckComponentData(ComponentSpec cs)
-    {
-        var probe = (Component)Activator.CreateInstance(cs.Type)!;
-        foreach (var f in cs.Fields.Where(f => f.HasConstant))
-        {
-            f.Field.SetValue(probe, f.Constant);
-        }
-        string? problem = probe.CheckData();
-        if (problem is not null)
-        {
-            throw new SceneDataException(cs.File, cs.JsonPath, problem);
-        }
-    }
-
-    private sealed class SpecResolver : IRefResolver
-    {
-        private readonly IReadOnlyList<ObjectSpec> _roots;
-        private readonly ObjectSpec? _root;
-        private readonly ContentLibrary _content;
-
-        public SpecResolver(IReadOnlyList<ObjectSpec> roots, ObjectSpec? root, ContentLibrary content)
-        {
-            _roots = roots;
-            _root = root;
-            _content = content;
-        }
-
-        private ObjectSpec Find(string path)
-        {
-            ObjectSpec? o;
-            if (_root is not null)
-            {
-                o = path is "" or "." ? _root : _root.FindPath(path);
-            }
-            else
-            {
-                int slash = path.IndexOf('/');
-                string head = slash < 0 ? path : path[..slash];
-                o = null;
-                foreach (var r in _roots.Where(r => r.Name == head))
-                {
-                    o = slash < 0 ? r : r.FindPath(path[(slash + 1)..]);
-                    if (o is not null)
-                    {
-                        break;
-                    }
-                }
-            }
-            return o ?? throw new ArgumentException($"no object at path '{path}'");
-        }
-
-        public object? Resolve(string path, Type want)
-        {
-            var o = Find(path);
-            if (want != typeof(SceneObject) && !o.Components.Any(c => want.IsAssignableFrom(c.Type)))
-            {
-                throw new ArgumentException($"'{path}' has no {want.Name}");
-            }
-            return null;
-        }
-
-        public Template GetTemplate(string name) => _content.GetTemplate(name, expanding: false);
-
-        public void CheckOperation(string path, string operation, object? argument)
-        {
-            var o = Find(path);
-            if (!o.Components.Any(c => typeof(Behaviour).IsAssignableFrom(c.Type) && Operation.FindMethod(c.Type, operation, argument) is not null))
-            {
-                throw new ArgumentException($"'{path}' has no behaviour with a public operation '{operation}'");
-            }
-        }
-    }
-}
-
-/// <summary>
-/// A reusable object definition from content/templates. Spawning builds a fresh copy; paths inside a
-/// template are relative to its root.
-/// </summary>
-public sealed class Template
-{
-    private readonly ContentLibrary _content;
-    private ObjectSpec? _root;
-
-    internal Template(string name, ContentLibrary content)
-    {
-        Name = name;
-        _content = content;
-    }
-
-    public string Name { get; }
-
-    internal ObjectSpec Root => _root ?? throw new InvalidOperationException($"template '{Name}' is still loading");
-    internal bool IsLoaded => _root is not null;
-
-    internal void SetRoot(ObjectSpec root) => _root = root;
-
-    /// <summary>Builds an instance (at the template's own local pose) under <paramref name="parent"/> or at the root.</summary>
-    internal SceneObject Build(Scene scene, SceneObject? parent) => SceneBuilder.Build(scene, new[] { Root }, parent, _content)[0];
-
-    public override string ToString() => Name;
 }

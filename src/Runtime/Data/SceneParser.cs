@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace SawdustSummit.Runtime;
 
 /// <summary>
-/// Reads scene and template files into validated <see cref="ObjectSpec"/> trees. Every problem is a
+/// Reads scene and template files into validated <see cref="ObjectDefinition"/> trees. Every problem is a
 /// <see cref="SceneDataException"/> naming the file, the JSON path and the reason.
 /// </summary>
 internal sealed class SceneParser
@@ -53,13 +53,13 @@ internal sealed class SceneParser
     }
 
     /// <summary>Parses a scene file's root: {"objects": [...]}.</summary>
-    public List<ObjectSpec> ParseScene(JsonElement root)
+    public List<ObjectDefinition> ParseScene(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw Fail("$", "a scene file holds an object with a list \"objects\"");
         }
-        List<ObjectSpec>? objects = null;
+        List<ObjectDefinition>? objects = null;
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
@@ -76,13 +76,13 @@ internal sealed class SceneParser
         return objects ?? throw Fail("$", "missing \"objects\"");
     }
 
-    public List<ObjectSpec> ParseObjectList(JsonElement e, string jp, ObjectSpec? refRoot)
+    public List<ObjectDefinition> ParseObjectList(JsonElement e, string jp, ObjectDefinition? refRoot)
     {
         if (e.ValueKind != JsonValueKind.Array)
         {
             throw Fail(jp, $"expected a list of objects, found {ValueConverter.Describe(e)}");
         }
-        var list = new List<ObjectSpec>();
+        var list = new List<ObjectDefinition>();
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
@@ -93,7 +93,7 @@ internal sealed class SceneParser
 
     /// <summary>Parses one object. <paramref name="refRoot"/> is the template root its paths are relative to
     /// (null inside a scene file; the new node itself when parsing a template's root).</summary>
-    public ObjectSpec ParseObject(JsonElement e, string jp, ObjectSpec? refRoot, bool isTemplateRoot = false)
+    public ObjectDefinition ParseObject(JsonElement e, string jp, ObjectDefinition? refRoot, bool isTemplateRoot = false)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
@@ -107,7 +107,7 @@ internal sealed class SceneParser
             }
         }
 
-        ObjectSpec def;
+        ObjectDefinition def;
         if (e.TryGetProperty("template", out var tpl))
         {
             if (tpl.ValueKind != JsonValueKind.String)
@@ -133,7 +133,7 @@ internal sealed class SceneParser
             {
                 throw Fail(jp + ".set", "\"set\" overrides fields of a template; this object names no template");
             }
-            def = new ObjectSpec { File = _file, JsonPath = jp };
+            def = new ObjectDefinition { File = _file, JsonPath = jp };
             def.Name = "Object";
         }
         if (isTemplateRoot)
@@ -217,7 +217,7 @@ internal sealed class SceneParser
         }
     }
 
-    private ComponentSpec ParseComponent(JsonElement e, string jp, ObjectSpec? refRoot)
+    private ComponentDefinition ParseComponent(JsonElement e, string jp, ObjectDefinition? refRoot)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
@@ -225,7 +225,7 @@ internal sealed class SceneParser
         }
         var type = ComponentTypes.Find(typeName.GetString()!)
             ?? throw Fail(jp + ".type", $"unknown component type '{typeName.GetString()}'");
-        var def = new ComponentSpec { Type = type, File = _file, JsonPath = jp };
+        var def = new ComponentDefinition { Type = type, File = _file, JsonPath = jp };
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "type")
@@ -247,14 +247,14 @@ internal sealed class SceneParser
         return def;
     }
 
-    private FieldSpec ParseField(Type type, JsonProperty p, string jp, ObjectSpec? refRoot)
+    private FieldDefinition ParseField(Type type, JsonProperty p, string jp, ObjectDefinition? refRoot)
     {
         var field = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
         if (field is null || field.IsInitOnly || field.IsLiteral)
         {
             throw Fail(jp, $"unknown field '{p.Name}' on {type.Name}");
         }
-        var fs = new FieldSpec { Field = field, Value = p.Value.Clone(), File = _file, JsonPath = jp, RefRoot = refRoot };
+        var fs = new FieldDefinition { Field = field, Value = p.Value.Clone(), File = _file, JsonPath = jp, RefRoot = refRoot };
         if (!ValueConverter.HoldsReferences(field.FieldType))
         {
             fs.Constant = Value(field.FieldType, p.Value, jp);
@@ -264,7 +264,7 @@ internal sealed class SceneParser
     }
 
     /// <summary>"set": {"Type": {...}, "Child/Path:Type": {...}} replaces fields of a template instance's components.</summary>
-    private void ApplyOverrides(ObjectSpec def, JsonElement set, string jp, ObjectSpec? refRoot)
+    private void ApplyOverrides(ObjectDefinition def, JsonElement set, string jp, ObjectDefinition? refRoot)
     {
         if (set.ValueKind != JsonValueKind.Object)
         {

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace SawdustSummit.Runtime;
 
 /// <summary>A parsed, validated object of scene data (templates already expanded).</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectDefinition
 {
     public string Name = "Object";
     public string Tag = "Untagged";
@@ -14,16 +14,16 @@ internal sealed class ObjectSpec
     public Vector3 Position;
     public Vector3 Rotation;
     public Vector3 Scale = Vector3.One;
-    public List<ComponentSpec> Components = new();
-    public List<ObjectSpec> Children = new();
+    public List<ComponentDefinition> Components = new();
+    public List<ObjectDefinition> Children = new();
     /// <summary>The template instance root that paths inside this node's fields are relative to; null: the scene.</summary>
-    public ObjectSpec? RefRoot;
+    public ObjectDefinition? RefRoot;
     public string File = "";
     public string JsonPath = "";
 
-    public ObjectSpec? FindPath(string path)
+    public ObjectDefinition? FindPath(string path)
     {
-        ObjectSpec? cur = this;
+        ObjectDefinition? cur = this;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             cur = part == "." ? cur : cur?.Children.FirstOrDefault(c => c.Name == part);
@@ -35,7 +35,7 @@ internal sealed class ObjectSpec
         return cur;
     }
 
-    public IEnumerable<ObjectSpec> SelfAndDescendants()
+    public IEnumerable<ObjectDefinition> SelfAndDescendants()
     {
         yield return this;
         foreach (var c in Children)
@@ -48,9 +48,9 @@ internal sealed class ObjectSpec
     }
 
     /// <summary>A deep copy; reference roots that point into the copied tree are remapped into the copy.</summary>
-    public ObjectSpec Clone()
+    public ObjectDefinition Clone()
     {
-        var map = new Dictionary<ObjectSpec, ObjectSpec>();
+        var map = new Dictionary<ObjectDefinition, ObjectDefinition>();
         var copy = CloneInto(map);
         foreach (var n in copy.SelfAndDescendants())
         {
@@ -69,9 +69,9 @@ internal sealed class ObjectSpec
         return copy;
     }
 
-    private ObjectSpec CloneInto(Dictionary<ObjectSpec, ObjectSpec> map)
+    private ObjectDefinition CloneInto(Dictionary<ObjectDefinition, ObjectDefinition> map)
     {
-        var c = (ObjectSpec)MemberwiseClone();
+        var c = (ObjectDefinition)MemberwiseClone();
         map[this] = c;
         c.Components = Components.Select(x => x.Clone()).ToList();
         c.Children = Children.Select(x => x.CloneInto(map)).ToList();
@@ -79,40 +79,40 @@ internal sealed class ObjectSpec
     }
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentDefinition
 {
     public required Type Type;
     public bool Enabled = true;
-    public List<FieldSpec> Fields = new();
+    public List<FieldDefinition> Fields = new();
     public string File = "";
     public string JsonPath = "";
 
-    public ComponentSpec Clone()
+    public ComponentDefinition Clone()
     {
-        var c = (ComponentSpec)MemberwiseClone();
+        var c = (ComponentDefinition)MemberwiseClone();
         c.Fields = Fields.Select(f => f.Clone()).ToList();
         return c;
     }
 
     /// <summary>Sets or replaces a field value (template overrides replace).</summary>
-    public void Set(FieldSpec f)
+    public void Set(FieldDefinition f)
     {
         Fields.RemoveAll(x => x.Field == f.Field);
         Fields.Add(f);
     }
 }
 
-internal sealed class FieldSpec
+internal sealed class FieldDefinition
 {
     public required FieldInfo Field;
     public required JsonElement Value;
     public string File = "";
     public string JsonPath = "";
     /// <summary>Paths in this value are relative to this template instance root; null: the scene.</summary>
-    public ObjectSpec? RefRoot;
+    public ObjectDefinition? RefRoot;
     /// <summary>The value converted once at load when it holds no references (shared safely: immutable kinds only).</summary>
     public object? Constant;
     public bool HasConstant;
 
-    public FieldSpec Clone() => (FieldSpec)MemberwiseClone();
+    public FieldDefinition Clone() => (FieldDefinition)MemberwiseClone();
 }

@@ -1,0 +1,104 @@
+namespace SawdustSummit.Runtime;
+
+/// <summary>Checks every reference of a parsed tree before anything is built, so bad data fails at load.</summary>
+internal static class DefinitionValidator
+{
+    public static void Validate(IReadOnlyList<ObjectDefinition> roots, ContentLibrary content)
+    {
+        foreach (var r in roots)
+        {
+            foreach (var node in r.SelfAndDescendants())
+            {
+                foreach (var cs in node.Components)
+                {
+                    CheckComponentData(cs);
+                    foreach (var f in cs.Fields.Where(f => !f.HasConstant))
+                    {
+                        var resolver = new DefinitionResolver(roots, f.RefRoot, content);
+                        try
+                        {
+                            ValueConverter.Convert(f.Field.FieldType, f.Value, f.JsonPath, resolver);
+                        }
+                        catch (ValueConverter.Failure e)
+                        {
+                            throw new SceneDataException(f.File, e.JsonPath, e.Message);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    private static void CheckComponentData(ComponentDefinition cs)
+    {
+        var probe = (Component)Activator.CreateInstance(cs.Type)!;
+        foreach (var f in cs.Fields.Where(f => f.HasConstant))
+        {
+            f.Field.SetValue(probe, f.Constant);
+        }
+        string? problem = probe.CheckData();
+        if (problem is not null)
+        {
+            throw new SceneDataException(cs.File, cs.JsonPath, problem);
+        }
+    }
+
+    private sealed class DefinitionResolver : IRefResolver
+    {
+        private readonly IReadOnlyList<ObjectDefinition> _roots;
+        private readonly ObjectDefinition? _root;
+        private readonly ContentLibrary _content;
+
+        public DefinitionResolver(IReadOnlyList<ObjectDefinition> roots, ObjectDefinition? root, ContentLibrary content)
+        {
+            _roots = roots;
+            _root = root;
+            _content = content;
+        }
+
+        private ObjectDefinition Find(string path)
+        {
+            ObjectDefinition? o;
+            if (_root is not null)
+            {
+                o = path is "" or "." ? _root : _root.FindPath(path);
+            }
+            else
+            {
+                int slash = path.IndexOf('/');
+                string head = slash < 0 ? path : path[..slash];
+                o = null;
+                foreach (var r in _roots.Where(r => r.Name == head))
+                {
+                    o = slash < 0 ? r : r.FindPath(path[(slash + 1)..]);
+                    if (o is not null)
+                    {
+                        break;
+                    }
+                }
+            }
+            return o ?? throw new ArgumentException($"no object at path '{path}'");
+        }
+
+        public object? Resolve(string path, Type want)
+        {
+            var o = Find(path);
+            if (want != typeof(SceneObject) && !o.Components.Any(c => want.IsAssignableFrom(c.Type)))
+            {
+                throw new ArgumentException($"'{path}' has no {want.Name}");
+            }
+            return null;
+        }
+
+        public Template GetTemplate(string name) => _content.GetTemplate(name, expanding: false);
+
+        public void CheckOperation(string path, string operation, object? argument)
+        {
+            var o = Find(path);
+            if (!o.Components.Any(c => typeof(Behaviour).IsAssignableFrom(c.Type) && Operation.FindMethod(c.Type, operation, argument) is not null))
+            {
+                throw new ArgumentException($"'{path}' has no behaviour with a public operation '{operation}'");
+            }
+        }
+    }
+}
