@@ -2,6 +2,7 @@ using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
+// File named UiBar.cs: some tools (archivers, older git clients, build agents) refuse the dotless ı.
 /// <summary>Shows the character's height against the height of the player's stair row.</summary>
 public sealed class UıBar : Behaviour
 {

@@ -1,0 +1,10 @@
+namespace SawdustSummit.Runtime;
+
+public enum InputActionPhase
+{
+    Disabled,
+    Waiting,
+    Started,
+    Performed,
+    Canceled,
+}
