@@ -154,7 +154,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void A_popup_floats_up_from_where_it_was_put_fades_and_deletes_itself_at_the_end()
+    public void A_popup_floats_down_from_where_it_was_put_fades_and_deletes_itself_at_the_end()
     {
         SceneObject popup = null!;
         var stage = TestKit.StageBuiltBy(s =>
@@ -169,7 +169,7 @@ public sealed class AnimatorTests
         Assert.Equal(new Vector3(100, 50, 0), popup.LocalPosition);
         popup.Get<Animator>()!.SetBool("Positive", true);
         stage.Run(0.75);
-        Assert.True(popup.LocalPosition.Y > 100, $"rose to {popup.LocalPosition}");
+        Assert.True(popup.LocalPosition.Y < 20, $"sank to {popup.LocalPosition}"); // away from the balance above it
         Assert.True(popup.Get<UiText>()!.color.A < 1f, "it fades");
         Assert.True(popup.IsAlive);
         stage.Run(0.35);

@@ -25,7 +25,10 @@ public class UiLayoutTests
     [InlineData(1280, 720, 1f)]
     [InlineData(1920, 1080, 1.5f)]
     [InlineData(640, 360, 0.5f)]
-    public void Elements_sit_on_their_anchors_and_scale_with_the_window_height(float w, float h, float s)
+    [InlineData(1024, 768, 0.8f)] // narrower than the reference: the width decides
+    [InlineData(720, 1280, 0.5625f)]
+    [InlineData(2560, 1080, 1.5f)] // wider: the height decides
+    public void Elements_sit_on_their_anchors_and_scale_by_the_shorter_side(float w, float h, float s)
     {
         var stage = TestKit.StageWithScene(Overlay);
         var screen = new Vector2(w, h);

@@ -29,6 +29,14 @@ public static class Program
         var input = new Option<string?>("--input") { Description = "JSON file of timed touch and press events." };
         var seed = new Option<int>("--seed") { Description = "Seed of the random generator.", DefaultValueFactory = _ => 1 };
         var dump = new Option<string?>("--dump") { Description = "Write the final state as JSON to this file." };
+        // One option object per command: an option belongs to one parent.
+        Option<string?> ScreenOption(string what) => new("--screen") { Description = what + " (WxH pixels, e.g. 1024x768)." };
+        var rootScreen = ScreenOption("The window's first size");
+        var playScreen = ScreenOption("The window's first size");
+        var simScreen = ScreenOption("Size of the virtual screen (default 1280x720)");
+        root.Options.Add(rootScreen);
+        play.Options.Add(playScreen);
+        sim.Options.Add(simScreen);
         sim.Options.Add(seconds);
         sim.Options.Add(fps);
         sim.Options.Add(input);
@@ -38,10 +46,10 @@ public static class Program
         root.Subcommands.Add(sim);
 
         int code = ExitOk;
-        root.SetAction(r => code = Play(playOptions.Read(r), stderr));
-        play.SetAction(r => code = Play(playSub.Read(r), stderr));
+        root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), stderr));
+        play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), stderr));
         sim.SetAction(r => code = Sim(simOptions.Read(r), r.GetValue(seconds), r.GetValue(fps), r.GetValue(input),
-            r.GetValue(seed), r.GetValue(dump), stderr));
+            r.GetValue(seed), r.GetValue(dump), r.GetValue(simScreen), stderr));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -120,8 +128,29 @@ public static class Program
         return (stage, index);
     }
 
-    private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, TextWriter stderr)
+    /// <summary>Reads --screen; false (with the message written) when it is given and is not a size.</summary>
+    private static bool TryScreen(string? text, TextWriter stderr, out System.Numerics.Vector2? screen)
     {
+        screen = null;
+        if (text is null)
+        {
+            return true;
+        }
+        screen = Simulator.ParseScreen(text);
+        if (screen is null)
+        {
+            stderr.WriteLine($"sawdust: --screen {text}: expected WIDTHxHEIGHT in pixels, 16 to 16384 each (e.g. 1024x768)");
+            return false;
+        }
+        return true;
+    }
+
+    private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string? screenText, TextWriter stderr)
+    {
+        if (!TryScreen(screenText, stderr, out var screen))
+        {
+            return ExitBadInput;
+        }
         var (stage, index) = Prepare(o, 1, stderr);
         if (stage is null)
         {
@@ -142,12 +171,16 @@ public static class Program
             return ExitBadInput;
         }
         stage.Log.Echo = stderr;
-        return WindowHost.Run(stage);
+        return WindowHost.Run(stage, screen);
     }
 
     private static int Sim((string? Scene, string? Prefs, bool Autoplay, string? Content) o, double seconds, int fps,
-        string? inputFile, int seed, string? dumpFile, TextWriter stderr)
+        string? inputFile, int seed, string? dumpFile, string? screenText, TextWriter stderr)
     {
+        if (!TryScreen(screenText, stderr, out var screen))
+        {
+            return ExitBadInput;
+        }
         if (!(seconds >= 0) || double.IsInfinity(seconds))
         {
             stderr.WriteLine($"sawdust: --seconds {seconds}: expected 0 or more");
@@ -168,7 +201,7 @@ public static class Program
         {
             var events = inputFile is null ? new List<SimEvent>() : Simulator.ReadInput(inputFile);
             stage.LoadSceneNow(index);
-            Simulator.Run(stage, seconds, fps, events);
+            Simulator.Run(stage, seconds, fps, events, screen);
         }
         catch (SceneDataException e)
         {

@@ -48,6 +48,16 @@ public static class SceneDump
             w.WriteStringValue(line);
         }
         w.WriteEndArray();
+        w.WriteStartArray("screen");
+        w.WriteNumberValue(Round(stage.Input.ScreenSize.X));
+        w.WriteNumberValue(Round(stage.Input.ScreenSize.Y));
+        w.WriteEndArray();
+        // Each active overlay element as drawn on the stage's screen.
+        var drawn = new Dictionary<SceneObject, ScreenRect>();
+        foreach (var n in UiLayout.Compute(scene, stage.Input.ScreenSize))
+        {
+            drawn[n.Object] = n.Rect;
+        }
         w.WriteStartArray("objects");
         foreach (var o in scene.AllObjects())
         {
@@ -55,13 +65,13 @@ public static class SceneDump
             {
                 continue;
             }
-            WriteObject(w, o);
+            WriteObject(w, o, drawn.TryGetValue(o, out var rect) ? rect : null);
         }
         w.WriteEndArray();
         w.WriteEndObject();
     }
 
-    private static void WriteObject(Utf8JsonWriter w, SceneObject o)
+    private static void WriteObject(Utf8JsonWriter w, SceneObject o, ScreenRect? drawn)
     {
         w.WriteStartObject();
         w.WriteString("path", o.Path);
@@ -71,6 +81,15 @@ public static class SceneDump
         WriteVector(w, "position", o.Position);
         WriteVector(w, "rotation", o.EulerAngles);
         WriteVector(w, "scale", o.LossyScale);
+        if (drawn is { } r)
+        {
+            w.WriteStartArray("screenRect");
+            w.WriteNumberValue(Math.Round(r.X, 2));
+            w.WriteNumberValue(Math.Round(r.Y, 2));
+            w.WriteNumberValue(Math.Round(r.Width, 2));
+            w.WriteNumberValue(Math.Round(r.Height, 2));
+            w.WriteEndArray();
+        }
         w.WriteStartArray("components");
         foreach (var c in o.Components)
         {

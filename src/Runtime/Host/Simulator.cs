@@ -121,10 +121,25 @@ public static class Simulator
         return new SimEvent(t.Value, phase, new Vector2(x ?? 0, y ?? 0), press);
     }
 
-    /// <summary>Runs <paramref name="seconds"/> of unscaled time at <paramref name="fps"/> frames per second.</summary>
-    public static void Run(Stage stage, double seconds, int fps, IReadOnlyList<SimEvent> events)
+    /// <summary>Reads a screen size "WxH" (whole pixels, 16 to 16384 each way); null when it is not one.</summary>
+    public static Vector2? ParseScreen(string text)
     {
-        stage.Input.ScreenSize = VirtualScreen;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
+        {
+            return new Vector2(w, h);
+        }
+        return null;
+    }
+
+    /// <summary>Runs <paramref name="seconds"/> of unscaled time at <paramref name="fps"/> frames per second
+    /// on a virtual screen of <paramref name="screen"/> pixels (default 1280 × 720).</summary>
+    public static void Run(Stage stage, double seconds, int fps, IReadOnlyList<SimEvent> events, Vector2? screen = null)
+    {
+        stage.Input.ScreenSize = screen ?? VirtualScreen;
         float dt = 1f / fps;
         long frames = (long)Math.Round(seconds * fps);
         int next = 0;

@@ -41,7 +41,8 @@ public static class WindowHost
     public static event Action<Stage>? PauseRequested;
 
     /// <summary>Runs until the window closes; returns the process exit code. Call only when a display exists.</summary>
-    public static int Run(Stage stage)
+    /// <param name="firstSize">The window's size at opening (else the default 1280 × 720).</param>
+    public static int Run(Stage stage, Vector2? firstSize = null)
     {
         string? shotPath = Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT");
         double shotAfter = double.TryParse(Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT_AFTER"), NumberStyles.Float,
@@ -59,7 +60,8 @@ public static class WindowHost
             flags |= ConfigFlags.Msaa4xHint; // smooth edges; software GL pays about a third of its frame rate for it
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var size = firstSize ?? new Vector2(DefaultWidth, DefaultHeight);
+        Raylib.InitWindow((int)size.X, (int)size.Y, Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedStep ? 0 : 60);

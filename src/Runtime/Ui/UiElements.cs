@@ -4,11 +4,22 @@ namespace SawdustSummit.Runtime;
 
 /// <summary>
 /// The root of an overlay: its children lay out in a reference screen of <see cref="referenceSize"/>
-/// pixels, scaled to the window by its height.
+/// pixels, scaled to the window by the side that is shorter relative to the reference, so the whole
+/// reference rectangle always fits on the screen and corner- or edge-anchored elements spread out on wider
+/// or taller windows instead of running off them.
 /// </summary>
 public sealed class UiCanvas : Component
 {
     public Vector2 referenceSize = new(1280, 720);
+
+    /// <summary>Screen pixels per reference pixel on a screen of this size.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        float refW = referenceSize.X > 0 ? referenceSize.X : 1280f;
+        float refH = referenceSize.Y > 0 ? referenceSize.Y : 720f;
+        return MathF.Max(0f, MathF.Min(screen.X / refW, screen.Y / refH));
+    }
+
     /// <summary>Drawing order between canvases; higher draws on top.</summary>
     public int order;
 }
@@ -24,6 +35,9 @@ public sealed class UiRect : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     /// <summary>Size in reference pixels; a negative component means "the parent's size plus this".</summary>
     public Vector2 size = new(100, 100);
+    /// <summary>Fills the parent whatever its shape: the size becomes the parent's size plus <see cref="size"/>
+    /// (full-screen panels and backdrops).</summary>
+    public bool stretch;
 }
 
 /// <summary>A filled rectangle, optionally rounded.</summary>

@@ -19,7 +19,8 @@ public readonly record struct UiNode(SceneObject Object, ScreenRect Rect, Vector
 /// <summary>
 /// Lays out the overlay of a scene, headless: every active object under an active <see cref="UiCanvas"/>,
 /// in drawing order (canvases by order, then parents before children in sibling order). The canvas
-/// fills the screen and scales its reference size by the screen height. An object with a
+/// fills the screen and scales its reference size by the shorter side relative to it
+/// (<see cref="UiCanvas.ScaleFor"/>). An object with a
 /// <see cref="UiRect"/> puts its pivot on its anchor in the parent's rectangle, moved by its local
 /// position (reference pixels, y up) and scaled by its local scale around the pivot, children included;
 /// an object without one takes its parent's rectangle.
@@ -36,8 +37,7 @@ public static class UiLayout
             .Select(p => p.c);
         foreach (var canvas in canvases)
         {
-            float refH = canvas.referenceSize.Y > 0 ? canvas.referenceSize.Y : 720f;
-            float s = screenSize.Y / refH;
+            float s = canvas.ScaleFor(screenSize);
             var root = new ScreenRect(0, 0, screenSize.X, screenSize.Y);
             nodes.Add(new UiNode(canvas.Owner, root, new Vector2(s), 0));
             foreach (var child in canvas.Owner.Children)
@@ -64,7 +64,8 @@ public static class UiLayout
             var parentRef = new Vector2(
                 parentScale.X == 0 ? 0 : parent.Width / parentScale.X,
                 parentScale.Y == 0 ? 0 : parent.Height / parentScale.Y);
-            var refSize = new Vector2(r.size.X < 0 ? parentRef.X + r.size.X : r.size.X, r.size.Y < 0 ? parentRef.Y + r.size.Y : r.size.Y);
+            var refSize = r.stretch ? parentRef + r.size
+                : new Vector2(r.size.X < 0 ? parentRef.X + r.size.X : r.size.X, r.size.Y < 0 ? parentRef.Y + r.size.Y : r.size.Y);
             refSize = Vector2.Max(refSize, Vector2.Zero);
             var size = refSize * scale;
             var anchorPoint = parent.Min + r.anchor * parent.Size;

@@ -50,7 +50,7 @@ internal sealed class UiRenderer : IDisposable
         {
             return;
         }
-        float k = screen.Y / 720f;
+        float k = MathF.Min(screen.X / 1280f, screen.Y / 720f); // as the overlay's canvas scales
         foreach (var t in scene.FindAll<UiText>())
         {
             if (t.text.Length == 0 || UnderCanvas(t.Owner) || camera.WorldToScreen(t.Owner.Position, screen) is not { } at)
@@ -138,8 +138,14 @@ internal sealed class UiRenderer : IDisposable
     private void DrawText(UiText t, Rectangle r, float scale)
     {
         float size = MathF.Max(1f, t.fontSize * MathF.Abs(scale));
-        float spacing = size * 0.02f;
         var lines = t.text.Replace("\r", "").Split('\n');
+        // A line wider than its box shrinks to fit: the layout's boxes are what keeps texts apart.
+        float widest = lines.Max(l => Raylib.MeasureTextEx(_font, l, size, size * 0.02f).X);
+        if (widest > r.Width && widest > 0)
+        {
+            size = MathF.Max(1f, size * r.Width / widest);
+        }
+        float spacing = size * 0.02f;
         float lineH = size * 1.1f;
         float top = r.Y + (r.Height - lineH * lines.Length) * 0.5f;
         var color = SceneRenderer.ToColor(t.color);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using SawdustSummit.Game;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Tests.Behaviours;
+
+/// <summary>The overlay of a real level fits every screen shape: reached the way a player reaches each panel.</summary>
+[Collection("Statics")]
+public sealed class ShellLayoutTests
+{
+    public static readonly Vector2[] Screens =
+    {
+        new(800, 600), new(1024, 768), new(1280, 720), new(1920, 1080), new(2560, 1080), new(720, 1280),
+    };
+
+    /// <summary>Loads a race level and brings it to a panel as the game would.</summary>
+    private static Stage LevelAt(string panel)
+    {
+        var stage = TestKit.NewStage();
+        stage.LoadSceneNow(1);
+        stage.Run(0.5);
+        var menu = stage.Scene.FindPath("Canvas")!.Get<Menu>()!;
+        if (panel == "menu")
+        {
+            return stage;
+        }
+        Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
+        stage.Run(1.0);
+        switch (panel)
+        {
+            case "pause":
+                Assert.True(UiSystem.PressByName(stage.Scene, "PauseButton"));
+                break;
+            case "win":
+                menu.WinPanelAc();
+                break;
+            case "lose":
+                menu.LosePanelAc();
+                break;
+            case "fail":
+                // The fall shows it directly, as the player's stack does.
+                stage.Scene.FindPath("Canvas/GamePanel")!.SetActive(false);
+                stage.Scene.FindPath("Canvas/FailPanel")!.SetActive(true);
+                break;
+        }
+        stage.Run(1.0); // opening animations settle
+        return stage;
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("game")]
+    [InlineData("pause")]
+    [InlineData("win")]
+    [InlineData("lose")]
+    [InlineData("fail")]
+    public void Every_panel_fits_every_screen_and_no_two_texts_overlap(string panel)
+    {
+        var stage = LevelAt(panel);
+        foreach (var screen in Screens)
+        {
+            AssertFits(stage.Scene, screen);
+        }
+    }
+
+    [Fact]
+    public void The_shop_fits_every_screen()
+    {
+        var stage = TestKit.NewStage();
+        stage.LoadSceneNow(stage.Content!.ResolveScene("Shop"));
+        stage.Run(0.5);
+        foreach (var screen in Screens)
+        {
+            AssertFits(stage.Scene, screen, checkTexts: false); // its two sections share a place by design
+        }
+    }
+
+    [Fact]
+    public void A_payment_popup_never_covers_the_balance_or_the_change_line()
+    {
+        var stage = LevelAt("game");
+        Money.Instance!.WinMoney(20);
+        for (int step = 0; step < 12; step++)
+        {
+            foreach (var screen in Screens)
+            {
+                var nodes = UiLayout.Compute(stage.Scene, screen);
+                var balance = nodes.Single(n => n.Object.Name == "MoneyText").Rect;
+                var change = nodes.Single(n => n.Object.Name == "PaymentMoneyText").Rect;
+                var popups = nodes.Where(n => n.Object.Name.StartsWith("PaymentPopup", StringComparison.Ordinal)).ToList();
+                Assert.Single(popups);
+                Assert.Equal("+20", change.Width > 0 ? stage.Scene.FindPath("Canvas/Money/PaymentMoneyText")!.Get<UiText>()!.text : "");
+                Assert.False(Overlap(popups[0].Rect, balance), $"popup over the balance at {screen} after {step * 0.08:F2} s");
+                Assert.False(Overlap(popups[0].Rect, change), $"popup over the change line at {screen} after {step * 0.08:F2} s");
+                Assert.False(Overlap(balance, change), $"change line over the balance at {screen}");
+            }
+            stage.Run(0.08);
+        }
+    }
+
+    [Fact]
+    public void The_dump_gives_each_active_overlay_element_its_rectangle_on_the_simulated_screen()
+    {
+        var stage = TestKit.NewStage();
+        stage.LoadSceneNow(0);
+        Simulator.Run(stage, 1.0, 60, new List<SimEvent>(), new Vector2(800, 600));
+        using var doc = System.Text.Json.JsonDocument.Parse(SceneDump.ToJson(stage));
+        var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToList();
+        var start = objects.Single(o => o.GetProperty("path").GetString() == "Canvas/MenuPanel/StartButton");
+        var r = start.GetProperty("screenRect").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        float s = MathF.Min(800 / 1280f, 600 / 720f);
+        Assert.Equal(380 * s, r[2], 1);
+        Assert.Equal(400, r[0] + r[2] / 2, 1); // centred
+        var hidden = objects.Single(o => o.GetProperty("path").GetString() == "Canvas/PausePanel");
+        Assert.False(hidden.TryGetProperty("screenRect", out _));
+        Assert.False(objects.Single(o => o.GetProperty("name").GetString() == "Player").TryGetProperty("screenRect", out _));
+    }
+
+    private static void AssertFits(Scene scene, Vector2 screen, bool checkTexts = true)
+    {
+        var nodes = UiLayout.Compute(scene, screen).Where(n => n.Rect.Width > 0.5f && n.Rect.Height > 0.5f).ToList();
+        foreach (var n in nodes)
+        {
+            var r = n.Rect;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= screen.X + 0.5f && r.Y + r.Height <= screen.Y + 0.5f,
+                $"{n.Object.Path} {r} leaves the {screen.X}x{screen.Y} screen");
+        }
+        if (!checkTexts)
+        {
+            return;
+        }
+        var texts = nodes.Where(n => n.Object.Get<UiText>() is { IsActiveAndEnabled: true } t && t.text.Trim().Length > 0).ToList();
+        for (int i = 0; i < texts.Count; i++)
+        {
+            for (int j = i + 1; j < texts.Count; j++)
+            {
+                Assert.False(Overlap(texts[i].Rect, texts[j].Rect),
+                    $"{texts[i].Object.Path} and {texts[j].Object.Path} overlap on {screen.X}x{screen.Y}");
+            }
+        }
+    }
+
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        MathF.Min(a.X + a.Width, b.X + b.Width) - MathF.Max(a.X, b.X) > 0.5f
+        && MathF.Min(a.Y + a.Height, b.Y + b.Height) - MathF.Max(a.Y, b.Y) > 0.5f;
+}
