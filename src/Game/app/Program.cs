@@ -99,14 +99,29 @@ public static class Program
             stderr.WriteLine($"sawdust: {Path.Combine(contentRoot, "build.json")}: the content folder has no build list");
             return (null, -1);
         }
+        var content = new ContentLibrary(contentRoot);
+        try
+        {
+            _ = content.BuildList;
+        }
+        catch (SceneDataException e)
+        {
+            stderr.WriteLine("sawdust: " + e.Message);
+            return (null, -1);
+        }
         string prefsFolder = o.Prefs ?? Preferences.DefaultFolder();
+        if (prefsFolder.Length == 0)
+        {
+            stderr.WriteLine("sawdust: --prefs: expected a folder, got an empty name");
+            return (null, -1);
+        }
         if (File.Exists(prefsFolder))
         {
             stderr.WriteLine($"sawdust: --prefs {prefsFolder}: is a file, expected a folder");
             return (null, -1);
         }
-        var prefs = Preferences.Open(prefsFolder, line => stderr.WriteLine("sawdust: " + line));
-        var stage = GameSetup.CreateStage(contentRoot, prefs, seed);
+        var prefs = Preferences.Open(prefsFolder, line => stderr.WriteLine("sawdust: " + line), GameSetup.StoredRanges(content));
+        var stage = GameSetup.CreateStage(content, prefs, seed);
         int index;
         if (o.Scene is not null)
         {

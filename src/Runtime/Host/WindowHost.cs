@@ -113,6 +113,11 @@ public static class WindowHost
                 world.Draw(stage.Scene);
                 overlay.DrawWorldLabels(stage.Scene, screen);
                 overlay.Draw(stage.Scene, screen, input.Pointer, input.PointerDown);
+                if (stage.Preferences.SaveProblem is not null)
+                {
+                    // Said once on standard error too; a player who started the game from a menu sees this.
+                    Raylib.DrawText($"Progress cannot be saved to {stage.Preferences.FilePath}: it lasts until you quit", 10, 8, 18, Color.Maroon);
+                }
             }
             if (shotWhen is null || Happened(stage.Scene, shotWhen))
             {
