@@ -23,9 +23,9 @@ public static class OpponentFixture
             "components": [ { "type": "CapsuleCollider", "center": [0, 0.9, 0], "radius": 0.35, "height": 1.8 } ] },
           { "template": "Opponent", "position": [0, 0, 0],
             "set": { "AiCut": { "Parent": "CutParts" }, "AiCollectable": { "distance": 40 }, "AiCollect": { "losePanel": "LosePanel" } } },
-          { "template": "AiLeafToRope", "position": [8, 0, 0], "set": { "AiProduction": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
-          { "template": "AiWoodToStairs", "position": [-8, 0, 0], "set": { "AiProduction": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
-          { "template": "AiRopeAndStairsToLadder", "position": [0, 0, 8], "set": { "AiProduction": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
+          { "template": "AiLeafToRope", "position": [8, 0, 0], "set": { "Production": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
+          { "template": "AiWoodToStairs", "position": [-8, 0, 0], "set": { "Production": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
+          { "template": "AiRopeAndStairsToLadder", "position": [0, 0, 8], "set": { "Production": { "productionSpeed": 0.5, "ReleaseSpeed": 0.2 } } },
           { "template": "AiStairs", "position": [0, 0, 14], "set": { "AiStairs": { "steep": 0.3 } } }
         ] }
         """;

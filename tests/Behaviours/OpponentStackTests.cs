@@ -111,7 +111,7 @@ public sealed class OpponentStackTests
     public void Products_taken_from_the_output_pile_are_named_by_their_tag()
     {
         var (stage, stack) = Make();
-        var machine = stage.Scene.Find("LeafToRope")!.Get<AiProduction>()!;
+        var machine = stage.Scene.Find("LeafToRope")!.Get<Production>()!;
         machine.Productions();
         machine.Productions();
         Assert.Equal("RopeLast", machine.produceObjects[1].Name);

@@ -42,7 +42,7 @@ public sealed class OpponentTemplateTests
     [InlineData("AiLeafToRope", "LeafToRope", "LeafToRope")]
     [InlineData("AiWoodToStairs", "WoodToStairs", "WoodToStairs")]
     [InlineData("AiRopeAndStairsToLadder", "RopeAndStairsToLadder", "RopeAndStairsToLadder")]
-    public void An_opponent_machine_is_the_players_machine_for_opponents_where_an_opponent_can_stand_to_unload(
+    public void An_opponent_machine_is_the_players_kind_of_machine_where_an_opponent_can_stand_to_unload(
         string template, string name, string players)
     {
         var stage = TestKit.StageWithScene($$"""
@@ -55,8 +55,9 @@ public sealed class OpponentTemplateTests
         var machine = stage.Scene.Find(name)!;
         var theirs = stage.Scene.Find("Theirs")!;
         Assert.Equal("Release", machine.Tag);
-        var ai = machine.Get<AiProduction>()!;
-        Assert.Null(machine.Get<Production>());
+        // The same kind of machine as the player's, so either side's stack unloads into it and takes from it.
+        var ai = machine.Get<Production>()!;
+        Assert.Null(machine.Get<AiProduction>());
         Assert.Equal(theirs.Get<Production>()!.productionObjectName, ai.productionObjectName);
         Assert.Equal(theirs.Get<Production>()!.produce, ai.produce);
         Assert.Equal("CollectableProduce", machine.FindChild("ProduceZone")!.Tag);

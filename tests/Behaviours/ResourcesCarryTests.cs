@@ -116,6 +116,30 @@ public sealed class ResourcesCarryTests
     }
 
     [Fact]
+    public void The_player_unloads_into_a_rivals_machine_and_takes_its_products_like_any_other()
+    {
+        Collect.collectCapacity = 10;
+        var stage = ResourcesFixture.Stage(ResourcesFixture.With("""
+            { "template": "AiWoodToStairs", "name": "Rival", "position": [0, 0, -30], "set": { "Production": { "productionSpeed": 0.5 } } },
+            """));
+        stage.Frame(1f / 60f);
+        var collect = stage.Player();
+        collect.TriggerBegin(stage.Loose("Wood", Far));
+        var rival = stage.Machine("Rival");
+        collect.TriggerBegin(rival.Owner);
+        stage.Run(0.6);
+        collect.TriggerEnd(rival.Owner);
+        Assert.Empty(collect.collectableObject);
+        stage.Run(1);
+        Assert.Single(rival.produceObjects);
+
+        collect.TriggerBegin(rival.produceZone!);
+        stage.Run(0.3);
+        Assert.Equal(new[] { "Stairs" }, collect.collectableObject.Names());
+        Assert.Empty(rival.produceObjects);
+    }
+
+    [Fact]
     public void One_unloading_step_hands_the_wood_and_the_lower_leaf_over_and_relays_the_other_leaf()
     {
         var (stage, collect) = Make(10);

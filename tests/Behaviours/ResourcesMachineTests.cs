@@ -204,6 +204,24 @@ public sealed class ResourcesMachineTests
     }
 
     [Fact]
+    public void An_opponents_stack_leaves_an_opponent_only_machine_alone()
+    {
+        var stage = Make();
+        var m = stage.Scene.Find("AiMachine")!.Get<AiProduction>()!;
+        m.Owner.Tag = "Release";
+        m.Owner.Add<BoxCollider>().IsTrigger = true;
+        var ai = stage.Scene.Find("Opponent")!.Get<AiCollect>()!;
+        ai.Owner.Add<BoxCollider>();
+        var wood = Item(stage, "Wood");
+        wood.Tag = "Wood";
+        ai.collectableObject.Add(wood);
+        ai.TriggerBegin(m.Owner);
+        stage.Run(2);
+        Assert.Equal(new[] { wood }, ai.collectableObject);
+        Assert.Empty(m.productionObjects1);
+    }
+
+    [Fact]
     public void A_machine_with_a_non_positive_beat_is_rejected_at_load()
     {
         var bad = Machines.Replace("""{ "template": "WoodToStairs", "position": [0, 0, 0] },""",

@@ -17,8 +17,7 @@ public sealed class AiCollect : Behaviour
     public float releasespeed = 0.2f;
     private float Yukseklik;
     private SceneObject? produceCollectZone;
-    // The player's machine type or the opponents' own: both unload the same way.
-    private ConverterMachine? pro;
+    private Production? pro;
     public AiStairs? st;
     private int stairsCount;
     public SceneObject? winPanel;
@@ -75,14 +74,9 @@ public sealed class AiCollect : Behaviour
                 for (int k = 0; k < 3 && k < names.Length; k++)
                 {
                     var item = FirstNamed(names[k]);
-                    if (item is null)
+                    if (item is not null)
                     {
-                        continue;
-                    }
-                    switch (pro)
-                    {
-                        case Production p: p.Release(item, k + 1, null, this); break;
-                        case AiProduction a: a.Release(item, k + 1, this); break;
+                        pro.Release(item, k + 1, null, this);
                     }
                 }
             }
@@ -160,9 +154,9 @@ public sealed class AiCollect : Behaviour
 
     private SceneObject? FirstNamed(string name) => CarryStack.FirstNamed(collectableObject, name);
 
-    private bool Takes(ConverterMachine? machine) => CarryStack.MachineTakesAny(collectableObject, machine);
+    private bool Takes(Production? machine) => CarryStack.MachineTakesAny(collectableObject, machine);
 
-    private static ConverterMachine? MachineOf(SceneObject? o) => o is { IsAlive: true } ? o.Get<ConverterMachine>() : null;
+    private static Production? MachineOf(SceneObject? o) => o is { IsAlive: true } ? o.Get<Production>() : null;
 
     // A carried item destroyed under the stack (it touched a fail zone) must not be laid out or unloaded.
     private void DropGone() => collectableObject.RemoveAll(o => !Items.IsPresent(o));
@@ -201,7 +195,7 @@ public sealed class AiCollect : Behaviour
         DropGone();
         if (other.Tag == "Release" && collectableObject.Count > 0)
         {
-            pro = other.Get<ConverterMachine>();
+            pro = other.Get<Production>();
             Repeat(nameof(Release), releasespeed, releasespeed);
         }
         if (other.Tag == "CollectableProduce")
@@ -225,7 +219,7 @@ public sealed class AiCollect : Behaviour
         DropGone();
         if (other.Tag == "Release" && collectableObject.Count > 0)
         {
-            pro = other.Get<ConverterMachine>();
+            pro = other.Get<Production>();
             // Staying speeds unloading up; with nothing this machine takes, more calls would only pile up.
             if (Takes(pro))
             {
