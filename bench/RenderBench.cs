@@ -186,6 +186,7 @@ internal static unsafe class RenderBench
 
     private static List<Item> Layout()
     {
+        SawdustSummit.Game.GameShapes.Register(); // a level's shapes, not only the runtime's generic ones
         var shapes = MeshLibrary.Names.Where(n => n != "none" && MeshLibrary.Get(n).Positions.Length > 0).OrderBy(n => n, StringComparer.Ordinal).ToList();
         var palette = new[]
         {

@@ -128,24 +128,24 @@ public sealed class ShellMenuTests
     public void Esc_pauses_only_while_playing_and_a_second_press_resumes_once_the_panel_is_open()
     {
         var (stage, menu) = Level();
-        menu.PauseKey(stage);
+        stage.RequestPause();
         Assert.False(menu.pausePanel!.ActiveSelf, "no pause over the menu");
 
         Play(stage, menu);
-        menu.PauseKey(stage);
+        stage.RequestPause();
         Assert.True(menu.pausePanel.ActiveSelf);
-        menu.PauseKey(stage);
+        stage.RequestPause();
         Assert.Equal(1, stage.Scene.Scheduler.SequenceCount);
         stage.Run(0.35);
         Assert.Equal(0f, stage.Time.Scale);
 
-        menu.PauseKey(stage);
+        stage.RequestPause();
         stage.Run(0.35);
         Assert.False(menu.pausePanel.ActiveSelf);
         Assert.True(menu.gamePanel!.ActiveSelf);
         Assert.Equal(1f, stage.Time.Scale);
 
-        menu.PauseKey(TestKit.NewStage());
+        TestKit.NewStage().RequestPause();
         Assert.False(menu.pausePanel.ActiveSelf, "another stage's key is not ours");
     }
 

@@ -108,4 +108,20 @@ public sealed class LifecycleTests
         stage.Frame(5f);
         Assert.Equal(Stage.MaxFrameSeconds, stage.Time.Now, 5);
     }
+
+    [Fact]
+    public void A_pause_request_reaches_only_its_own_stage_s_listeners()
+    {
+        var a = new Stage();
+        var b = new Stage();
+        int heardA = 0, heardB = 0;
+        a.PauseRequested += () => heardA++;
+        b.PauseRequested += () => heardB++;
+
+        a.RequestPause();
+        Assert.Equal((1, 0), (heardA, heardB));
+        b.RequestPause();
+        b.RequestPause();
+        Assert.Equal((1, 2), (heardA, heardB));
+    }
 }

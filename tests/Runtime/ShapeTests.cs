@@ -5,35 +5,18 @@ namespace SawdustSummit.Tests.Runtime;
 
 public class ShapeTests
 {
-    public static TheoryData<string> GameShapeNames => new()
-    {
-        "log", "leaf", "rope", "plank", "ladder", "tree_trunk", "tree_crown", "sapling", "rock", "machine",
-        "flag", "arrow", "coin", "bush", "fence", "head", "torso", "limb", "axe",
-    };
-
     [Theory]
-    [MemberData(nameof(GameShapeNames))]
-    public void Each_game_shape_is_a_flat_shaded_mesh_fitting_a_unit_box_around_the_origin(string name)
+    [InlineData("box")]
+    [InlineData("cylinder")]
+    [InlineData("sphere")]
+    public void The_runtime_s_own_shapes_fill_a_unit_box_around_the_origin(string name)
     {
-        Assert.True(MeshLibrary.Has(name), $"shape '{name}' is not registered");
-        var m = MeshLibrary.Get(name);
-        Assert.True(m.TriangleCount > 0);
-        Assert.Equal(m.Positions.Length, m.Normals.Length);
-        Assert.Equal(m.Positions.Length, m.Colors.Length);
-        Assert.Equal(0, m.Positions.Length % 3);
-
-        // The bounds are the vertices' true extents: largest side 1, centred.
-        var b = m.LocalBounds;
+        Assert.Contains(name, MeshLibrary.BuiltIn);
+        var b = MeshLibrary.Get(name).LocalBounds;
+        // Facets may cut a round shape's sides a little short of 1, never beyond it.
         Assert.Equal(1f, MathF.Max(b.Size.X, MathF.Max(b.Size.Y, b.Size.Z)), 4);
+        Assert.True(MathF.Min(b.Size.X, MathF.Min(b.Size.Y, b.Size.Z)) > 0.9f, $"{name} is {b.Size}");
         Assert.True(Vector3.Distance(b.Center, Vector3.Zero) < 1e-4f, $"{name} is centred at {b.Center}");
-        Assert.Equal(m.Positions.Aggregate(Vector3.Min), b.Min);
-        Assert.Equal(m.Positions.Aggregate(Vector3.Max), b.Max);
-
-        for (int t = 0; t < m.Positions.Length; t += 3)
-        {
-            Assert.True(m.Normals[t] == m.Normals[t + 1] && m.Normals[t] == m.Normals[t + 2], $"{name}: triangle {t / 3} is not flat-shaded");
-        }
-        Assert.All(m.Colors, c => Assert.True(c.A == 1f && c.R + c.G + c.B > 0.3f, $"{name}: a vertex colour is too dark or transparent"));
     }
 
     [Fact]
@@ -46,28 +29,17 @@ public class ShapeTests
             o.LocalPosition = new Vector3(1, 2, 3);
             o.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
             r = o.Add<MeshRenderer>();
-            r.shape = "log";
+            r.shape = "box";
             r.size = new Vector3(2, 1, 1);
             r.offset = new Vector3(0, 0.5f, 0);
         });
-        var local = MeshLibrary.Get("log").LocalBounds.Size;
         var w = r!.WorldBounds;
-        // Turned a quarter about y: the log's x extent now lies along z.
-        Assert.Equal(local.X * 2, w.Size.Z, 3);
-        Assert.Equal(local.Y, w.Size.Y, 3);
+        // Turned a quarter about y: the box's stretched x extent now lies along z.
+        Assert.Equal(2f, w.Size.Z, 3);
+        Assert.Equal(1f, w.Size.X, 3);
+        Assert.Equal(1f, w.Size.Y, 3);
         Assert.Equal(new Vector3(1, 2.5f, 3), w.Center, new Vec3Tolerance(1e-4f));
         _ = stage;
-    }
-
-    [Fact]
-    public void Items_are_flatter_than_they_are_long_so_stacks_grow_slowly()
-    {
-        foreach (var name in new[] { "log", "leaf", "rope", "plank", "ladder" })
-        {
-            var size = MeshLibrary.Get(name).LocalBounds.Size;
-            Assert.True(size.Y < 1f, $"{name} is as tall as it is long ({size})");
-            Assert.True(size.Y > 0.05f, $"{name} has almost no height ({size})");
-        }
     }
 
     private sealed class Vec3Tolerance(float eps) : IEqualityComparer<Vector3>

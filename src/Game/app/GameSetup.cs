@@ -5,8 +5,15 @@ namespace SawdustSummit.Game;
 /// <summary>Makes a stage for this game: its component types, its content and its saved progress.</summary>
 public static class GameSetup
 {
-    /// <summary>Lets scene data name the game's behaviours.</summary>
-    public static void RegisterTypes() => ComponentTypes.Register(typeof(GameSetup).Assembly);
+    /// <summary>What the window shows and remembers for this game.</summary>
+    public static WindowOptions Window { get; } = new("Sawdust Summit", MutedPreference: "audioMuted");
+
+    /// <summary>Lets scene data name the game's behaviours and shapes.</summary>
+    public static void RegisterTypes()
+    {
+        ComponentTypes.Register(typeof(GameSetup).Assembly);
+        GameShapes.Register();
+    }
 
     public static Stage CreateStage(string contentRoot, Preferences prefs, int seed) =>
         CreateStage(new ContentLibrary(contentRoot), prefs, seed);

@@ -186,7 +186,7 @@ public static class Program
             return ExitBadInput;
         }
         stage.Log.Echo = stderr;
-        return WindowHost.Run(stage, screen);
+        return WindowHost.Run(stage, GameSetup.Window, screen);
     }
 
     private static int Sim((string? Scene, string? Prefs, bool Autoplay, string? Content) o, double seconds, int fps,

@@ -69,15 +69,15 @@ public sealed class Menu : Behaviour
 
     // ---------------------------------------------------------------- the window's Esc key
 
-    protected override void OnEnabled() => WindowHost.PauseRequested += PauseKey;
+    protected override void OnEnabled() => Scene.Stage.PauseRequested += PauseKey;
 
-    protected override void OnDisabled() => WindowHost.PauseRequested -= PauseKey;
+    protected override void OnDisabled() => Scene.Stage.PauseRequested -= PauseKey;
 
     /// <summary>Esc pauses while playing and resumes while paused; it waits for a pause panel that is still
     /// opening or closing, so a quick double press cannot leave the game frozen behind a closed panel.</summary>
-    internal void PauseKey(Stage stage)
+    internal void PauseKey()
     {
-        if (stage != Scene.Stage || _pauseOpening is { IsRunning: true } || _pauseClosing is { IsRunning: true })
+        if (_pauseOpening is { IsRunning: true } || _pauseClosing is { IsRunning: true })
         {
             return;
         }

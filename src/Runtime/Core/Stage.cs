@@ -62,6 +62,13 @@ public sealed class Stage
     /// <summary>Raised at the start of every frame, before input is applied (the autopilot queues touches here).</summary>
     public event Action<Stage>? BeforeFrame;
 
+    /// <summary>Raised when the player asks to pause (the window's Esc key); the game opens its pause panel.
+    /// Each stage has its own, so stages sharing a process never hear each other's key.</summary>
+    public event Action? PauseRequested;
+
+    /// <summary>Asks the game to pause, on the frame loop's thread.</summary>
+    public void RequestPause() => PauseRequested?.Invoke();
+
     // ---------------------------------------------------------------- scene loading
 
     /// <summary>Loads the scene with this build index at the end of the current frame.</summary>

@@ -6,8 +6,9 @@ namespace SawdustSummit.Runtime;
 
 /// <summary>
 /// The desktop window: drives a stage's frames, draws the scene and the overlay, feeds input and audio.
-/// Keys of its own: F11 or Alt+Enter toggles fullscreen, M toggles the sound (remembered), Esc asks the
-/// game to pause (<see cref="PauseRequested"/>; the window never closes on Esc). While the window has no
+/// Keys of its own: F11 or Alt+Enter toggles fullscreen, M toggles the sound (remembered under the game's
+/// preference key when it gives one), Esc asks the game to pause (<see cref="Stage.PauseRequested"/>; the
+/// window never closes on Esc). While the window has no
 /// focus or is minimised the game stands still and so does its sound.
 /// </summary>
 /// <remarks>
@@ -19,11 +20,8 @@ namespace SawdustSummit.Runtime;
 /// </remarks>
 public static class WindowHost
 {
-    public const string Title = "Sawdust Summit";
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
-    /// <summary>Preference key of the mute switch (1 = muted).</summary>
-    public const string MutedKey = "audioMuted";
 
     /// <summary>True once the object at "path" (optionally "path:Component") is active (and the component enabled).</summary>
     private static bool Happened(Scene scene, string when)
@@ -37,12 +35,10 @@ public static class WindowHost
         return colon < 0 || o.Components.Any(c => c.GetType().Name == when[(colon + 1)..] && c.IsActiveAndEnabled);
     }
 
-    /// <summary>Raised on the frame loop's thread when the player presses Esc; the game opens its pause panel.</summary>
-    public static event Action<Stage>? PauseRequested;
-
     /// <summary>Runs until the window closes; returns the process exit code. Call only when a display exists.</summary>
+    /// <param name="options">The game's title and mute preference.</param>
     /// <param name="firstSize">The window's size at opening (else the default 1280 × 720).</param>
-    public static int Run(Stage stage, Vector2? firstSize = null)
+    public static int Run(Stage stage, WindowOptions options, Vector2? firstSize = null)
     {
         string? shotPath = Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT");
         double shotAfter = double.TryParse(Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT_AFTER"), NumberStyles.Float,
@@ -61,14 +57,17 @@ public static class WindowHost
         }
         Raylib.SetConfigFlags(flags);
         var size = firstSize ?? new Vector2(DefaultWidth, DefaultHeight);
-        Raylib.InitWindow((int)size.X, (int)size.Y, Title);
+        Raylib.InitWindow((int)size.X, (int)size.Y, options.Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedStep ? 0 : 60);
 
         var audio = RaylibAudio.Open();
         stage.Audio.Backend = audio;
-        stage.Audio.SetMuted(stage.Preferences.GetInt(MutedKey) == 1);
+        if (options.MutedPreference is string mutedKey)
+        {
+            stage.Audio.SetMuted(stage.Preferences.GetInt(mutedKey) == 1);
+        }
         var world = new SceneRenderer();
         var overlay = new UiRenderer();
         var input = new RaylibInput();
@@ -81,7 +80,7 @@ public static class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            HandleHostKeys(stage);
+            HandleHostKeys(stage, options);
 
             // Pause on losing focus only once the window has had it: a virtual screen or a bare
             // X server may never focus the window at all.
@@ -146,7 +145,7 @@ public static class WindowHost
         return 0;
     }
 
-    private static void HandleHostKeys(Stage stage)
+    private static void HandleHostKeys(Stage stage, WindowOptions options)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
@@ -159,11 +158,14 @@ public static class WindowHost
         {
             bool muted = !stage.Audio.Muted;
             stage.Audio.SetMuted(muted);
-            stage.Preferences.SetInt(MutedKey, muted ? 1 : 0);
+            if (options.MutedPreference is string mutedKey)
+            {
+                stage.Preferences.SetInt(mutedKey, muted ? 1 : 0);
+            }
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
-            PauseRequested?.Invoke(stage);
+            stage.RequestPause();
         }
     }
 

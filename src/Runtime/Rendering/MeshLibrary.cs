@@ -2,7 +2,8 @@ namespace SawdustSummit.Runtime;
 
 /// <summary>
 /// The named shapes a renderer can show. Each is built once, on first use, on the CPU; shapes are
-/// unit-sized around the origin and a renderer's size scales them.
+/// unit-sized around the origin and a renderer's size scales them. The runtime brings the generic ones
+/// (<see cref="BuiltIn"/>); a game registers its own at start.
 /// </summary>
 public static class MeshLibrary
 {
@@ -16,8 +17,10 @@ public static class MeshLibrary
         Register("cylinder", () => { var b = new MeshBuilder(); b.Cylinder(default, 0.5f, 1f, 12); return b.Build(); });
         Register("sphere", () => { var b = new MeshBuilder(); b.Sphere(default, 0.5f); return b.Build(); });
         Register("none", () => new Mesh(Array.Empty<System.Numerics.Vector3>(), Array.Empty<System.Numerics.Vector3>(), Array.Empty<RgbaColor>()));
-        GameShapes.RegisterAll();
     }
+
+    /// <summary>The shapes the runtime itself provides.</summary>
+    public static IReadOnlyList<string> BuiltIn { get; } = ["box", "cylinder", "sphere", "none"];
 
     public static void Register(string name, Func<Mesh> build)
     {

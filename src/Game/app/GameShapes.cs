@@ -1,13 +1,15 @@
 using System.Numerics;
+using SawdustSummit.Runtime;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Game;
 
 /// <summary>
 /// The game's own low-poly shapes (items, trees, machines, props, character parts). Each fits a unit box
 /// around the origin (its largest extent is 1, most are centred), so a renderer's size gives its real
-/// size and its bounds are the mesh's true extents; items are stacked by them, headless too.
+/// size and its bounds are the mesh's true extents; items are stacked by them, headless too. Registered with
+/// the runtime's shape library at start (<see cref="GameSetup.RegisterTypes"/>).
 /// </summary>
-internal static class GameShapes
+public static class GameShapes
 {
     // A soft pastel palette; renderer colours multiply these.
     internal static readonly RgbaColor Wood = new(0.80f, 0.58f, 0.38f);
@@ -27,8 +29,15 @@ internal static class GameShapes
     private static Quaternion AlongX => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
     private static Quaternion AlongZ => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
-    internal static void RegisterAll()
+    private static int _registered;
+
+    /// <summary>Adds the shapes to the runtime's library, once per process (every stage calls it).</summary>
+    public static void Register()
     {
+        if (Interlocked.Exchange(ref _registered, 1) == 1)
+        {
+            return;
+        }
         Reg("log", b =>
         {
             // A log lying along x with light end grain.

@@ -1,0 +1,6 @@
+namespace SawdustSummit.Runtime;
+
+/// <summary>What the game tells the window about itself when it opens it.</summary>
+/// <param name="Title">The window's title.</param>
+/// <param name="MutedPreference">Preference key that remembers the mute switch (1 = muted); null forgets it.</param>
+public sealed record WindowOptions(string Title, string? MutedPreference = null);
