@@ -19,6 +19,32 @@ public sealed class SimulatorTests
         Assert.Equal(Run("a.json"), Run("b.json"));
     }
 
+    [Fact]
+    public void Stats_print_at_exit_and_go_into_the_dump_without_changing_the_game()
+    {
+        using var tmp = TestKit.TempFolder();
+        string plain = Path.Combine(tmp.Path, "plain.json");
+        string timed = Path.Combine(tmp.Path, "timed.json");
+        string[] Args(string dump) => new[] { "sim", "--scene", "Tiny", "--seconds", "3", "--prefs", Path.Combine(tmp.Path, dump), "--content", TestKit.ContentRoot, "--dump", dump };
+        Assert.Equal(0, Program.Run(Args(plain), TextWriter.Null, TextWriter.Null));
+        var output = new StringWriter();
+        Assert.Equal(0, Program.Run(Args(timed).Append("--stats").ToArray(), output, TextWriter.Null));
+        Assert.Matches(@"^sim: speed [0-9.]+x real time, frame median [0-9.]+ ms, p99 [0-9.]+ ms, physics engine [0-9.]+% of frame time, [0-9]+ bytes allocated per frame after warm-up, gc [0-9]+/[0-9]+/[0-9]+\r?\n$", output.ToString());
+
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(timed));
+        var stats = doc.RootElement.GetProperty("stats");
+        Assert.True(stats.GetProperty("speed").GetDouble() > 0);
+        Assert.True(stats.GetProperty("frameP99Ms").GetDouble() >= stats.GetProperty("frameMedianMs").GetDouble());
+        Assert.InRange(stats.GetProperty("physicsShare").GetDouble(), 0, 1);
+        Assert.True(stats.GetProperty("allocBytesPerFrame").GetDouble() >= 0);
+        Assert.Equal(3, stats.GetProperty("gc").GetArrayLength());
+        // Timing a run changes nothing in it.
+        static string Game(string file) => string.Join('\n', System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject()
+            .Where(p => p.Key is not ("wallSeconds" or "stats")).Select(p => p.Key + "=" + p.Value?.ToJsonString()));
+        Assert.Equal(Game(plain), Game(timed));
+        Assert.False(File.ReadAllText(plain).Contains("\"stats\"", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("sim", "--scene", "Nope")]
     [InlineData("sim", "--scene", "../scenes/Tiny")]

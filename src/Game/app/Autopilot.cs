@@ -14,6 +14,8 @@ public sealed class Autopilot
     /// <summary>Buttons it presses, by object name, in order of preference when several are showing.</summary>
     public static readonly string[] Buttons = { "Prize", "RetryButton", "StartButton" };
 
+    private readonly UiButton?[] _found = new UiButton?[Buttons.Length];
+
     private static readonly Vector2 Centre = new(640, 360);
     private const float Arrive = 0.35f;
     private const float DragPixels = 120f;
@@ -278,10 +280,22 @@ public sealed class Autopilot
 
     private bool PressVisibleButton(Scene scene)
     {
-        var showing = scene.FindAll<UiButton>().Where(b => b.interactable && !b.Owner.IsDestroying).ToList();
-        foreach (var name in Buttons)
+        // One pass over the scene finds, for each name, its first interactable button in creation order.
+        var found = _found;
+        Array.Clear(found);
+        foreach (var c in scene.AllComponents)
         {
-            var b = showing.FirstOrDefault(x => x.Owner.Name == name);
+            if (c is UiButton b && b.interactable && b.IsActiveAndEnabled && !b.Owner.IsDestroying)
+            {
+                int k = Array.IndexOf(Buttons, b.Owner.Name);
+                if (k >= 0 && found[k] is null)
+                {
+                    found[k] = b;
+                }
+            }
+        }
+        foreach (var b in found)
+        {
             if (b is null)
             {
                 continue;

@@ -37,11 +37,13 @@ public static class Program
         root.Options.Add(rootScreen);
         play.Options.Add(playScreen);
         sim.Options.Add(simScreen);
+        var stats = new Option<bool>("--stats") { Description = "Print what the run cost at exit (speed, frame times, physics share, allocations, collections)." };
         sim.Options.Add(seconds);
         sim.Options.Add(fps);
         sim.Options.Add(input);
         sim.Options.Add(seed);
         sim.Options.Add(dump);
+        sim.Options.Add(stats);
         root.Subcommands.Add(play);
         root.Subcommands.Add(sim);
 
@@ -49,7 +51,7 @@ public static class Program
         root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), stderr));
         play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), stderr));
         sim.SetAction(r => code = Sim(simOptions.Read(r), r.GetValue(seconds), r.GetValue(fps), r.GetValue(input),
-            r.GetValue(seed), r.GetValue(dump), r.GetValue(simScreen), stderr));
+            r.GetValue(seed), r.GetValue(dump), r.GetValue(simScreen), r.GetValue(stats), stdout, stderr));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -190,7 +192,7 @@ public static class Program
     }
 
     private static int Sim((string? Scene, string? Prefs, bool Autoplay, string? Content) o, double seconds, int fps,
-        string? inputFile, int seed, string? dumpFile, string? screenText, TextWriter stderr)
+        string? inputFile, int seed, string? dumpFile, string? screenText, bool withStats, TextWriter stdout, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
         {
@@ -212,11 +214,12 @@ public static class Program
             return ExitBadInput;
         }
         var wall = Stopwatch.StartNew();
+        var stats = withStats ? new SimStats() : null;
         try
         {
             var events = inputFile is null ? new List<SimEvent>() : Simulator.ReadInput(inputFile);
             stage.LoadSceneNow(index);
-            Simulator.Run(stage, seconds, fps, events, screen);
+            Simulator.Run(stage, seconds, fps, events, screen, stats);
         }
         catch (SceneDataException e)
         {
@@ -227,13 +230,17 @@ public static class Program
         {
             try
             {
-                SceneDump.Write(stage, dumpFile, wall.Elapsed.TotalSeconds);
+                SceneDump.Write(stage, dumpFile, wall.Elapsed.TotalSeconds, stats);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"sawdust: --dump {dumpFile}: cannot write ({e.Message})");
                 return ExitBadInput;
             }
+        }
+        if (stats is not null)
+        {
+            stdout.WriteLine("sim: " + stats.Describe());
         }
         return ExitOk;
     }

@@ -60,6 +60,8 @@ public sealed partial class Scene
     {
         var o = new SceneObject(this, name);
         RootList.Add(o);
+        Index(o);
+        OnTreeChanged();
         if (parent is not null)
         {
             o.SetParent(parent, keepWorldPose: false);
@@ -217,6 +219,7 @@ public sealed partial class Scene
     /// <summary>Runs the destroys asked for during the frame.</summary>
     internal void FlushDestroys()
     {
+        bool marked = false;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var o = _destroyQueue[i];
@@ -237,6 +240,7 @@ public sealed partial class Scene
                         }
                         c.Detach();
                         c.IsRemoved = true;
+                        marked = true;
                     }
                 }
             }
@@ -249,7 +253,7 @@ public sealed partial class Scene
             }
         }
         _destroyQueue.Clear();
-        if (_removeQueue.Count > 0 || _components.Any(c => c.IsRemoved))
+        if (_removeQueue.Count > 0 || marked)
         {
             foreach (var c in _removeQueue)
             {
@@ -278,6 +282,7 @@ public sealed partial class Scene
         {
             RootList.Remove(r);
         }
+        OnTreeChanged();
         Physics.Dispose();
         return kept;
     }
@@ -288,9 +293,11 @@ public sealed partial class Scene
         foreach (var r in kept)
         {
             RootList.Add(r);
+            OnTreeChanged();
             foreach (var o in r.SelfAndDescendants())
             {
                 o.Scene = this;
+                Index(o);
                 foreach (var c in o.Components)
                 {
                     _components.Add(c);
@@ -379,22 +386,6 @@ public sealed partial class Scene
 
     // ---------------------------------------------------------------- finds
 
-    /// <summary>The first active object with this exact name (roots first, then depth first), or null.</summary>
-    public SceneObject? Find(string name)
-    {
-        foreach (var r in RootList)
-        {
-            foreach (var o in r.SelfAndDescendants())
-            {
-                if (o.Name == name && o.ActiveInHierarchy)
-                {
-                    return o;
-                }
-            }
-        }
-        return null;
-    }
-
     /// <summary>Finds an object by its full path from a root ("Canvas/GamePanel/Money"), active or not.</summary>
     public SceneObject? FindPath(string path)
     {
@@ -412,30 +403,6 @@ public sealed partial class Scene
             }
         }
         return null;
-    }
-
-    /// <summary>Every active object with this tag, in scene order.</summary>
-    public SceneObject[] FindAllWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        foreach (var r in RootList)
-        {
-            foreach (var o in r.SelfAndDescendants())
-            {
-                if (o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroying)
-                {
-                    list.Add(o);
-                }
-            }
-        }
-        return list.ToArray();
-    }
-
-    /// <summary>The first active object with this tag, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        var all = FindAllWithTag(tag);
-        return all.Length > 0 ? all[0] : null;
     }
 
     /// <summary>Every enabled component of type T on an active object, in creation order.</summary>

@@ -16,18 +16,47 @@ public sealed class SceneObject
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
     private int _poseVersion;
+    private string _name;
+    private string _tag = "Untagged";
+    // Where this object stood in its parent's (or the scene's root) list when last looked at; checked before use.
+    private int _siblingSlot;
 
     internal SceneObject(Scene scene, string name)
     {
         Scene = scene;
-        Name = name;
+        _name = name;
     }
 
     /// <summary>The scene that owns this object (for objects kept across loads: the current one).</summary>
     public Scene Scene { get; internal set; }
 
-    public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (value != _name)
+            {
+                string old = _name;
+                _name = value;
+                Scene.OnRenamed(this, old);
+            }
+        }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (value != _tag)
+            {
+                string old = _tag;
+                _tag = value;
+                Scene.OnRetagged(this, old);
+            }
+        }
+    }
     /// <summary>Layer index 0..31, tested against ray cast masks.</summary>
     public int Layer { get; set; }
 
@@ -45,6 +74,7 @@ public sealed class SceneObject
 
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
+    internal List<SceneObject> ChildList => _children;
     public int ChildCount => _children.Count;
     public IReadOnlyList<Component> Components => _components;
 
@@ -118,6 +148,38 @@ public sealed class SceneObject
             var list = Parent is null ? Scene.RootList : Parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            Scene.OnTreeChanged();
+        }
+    }
+
+    /// <summary>This object's index among its siblings (roots: among the roots), kept between calls: a list only
+    /// appended to keeps every index, so a look-up re-counts a list only after a removal or an insertion.</summary>
+    internal int SlotAmongSiblings()
+    {
+        var list = Parent is null ? Scene.RootList : Parent._children;
+        int slot = _siblingSlot;
+        if ((uint)slot < (uint)list.Count && ReferenceEquals(list[slot], this))
+        {
+            return slot;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            list[i]._siblingSlot = i;
+        }
+        return _siblingSlot;
+    }
+
+    /// <summary>Number of ancestors.</summary>
+    internal int Depth
+    {
+        get
+        {
+            int d = 0;
+            for (var p = Parent; p is not null; p = p.Parent)
+            {
+                d++;
+            }
+            return d;
         }
     }
 
@@ -175,6 +237,7 @@ public sealed class SceneObject
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         TouchPose();
+        Scene.OnTreeChanged();
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive)
         {
@@ -365,18 +428,9 @@ public sealed class SceneObject
             Parent._children.Remove(this);
         }
         Parent = null;
+        Scene.OnTreeChanged();
     }
 
     /// <summary>All descendants and this object, depth first, parents before children.</summary>
-    public IEnumerable<SceneObject> SelfAndDescendants()
-    {
-        yield return this;
-        for (int i = 0; i < _children.Count; i++)
-        {
-            foreach (var d in _children[i].SelfAndDescendants())
-            {
-                yield return d;
-            }
-        }
-    }
+    public SceneWalk SelfAndDescendants() => new(this);
 }

@@ -53,6 +53,9 @@ public sealed class Stage
     public TouchInput Input { get; } = new();
     public AudioSystem Audio { get; } = new();
 
+    /// <summary>Stopwatch ticks spent inside the physics engine's own step, over every scene so far.</summary>
+    public long PhysicsEngineTicks { get; internal set; }
+
     /// <summary>The scene playing now.</summary>
     public Scene Scene { get; private set; }
 

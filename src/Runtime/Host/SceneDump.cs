@@ -9,11 +9,12 @@ namespace SawdustSummit.Runtime;
 /// components' public fields. Everything but wallSeconds is a pure function of the run.</summary>
 public static class SceneDump
 {
-    public static void Write(Stage stage, string path, double wallSeconds)
+    /// <param name="stats">What the run cost, written as "stats" (like wallSeconds, not a function of the run).</param>
+    public static void Write(Stage stage, string path, double wallSeconds, SimStats? stats = null)
     {
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write);
         using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
-        Write(stage, w, wallSeconds);
+        Write(stage, w, wallSeconds, stats);
     }
 
     public static string ToJson(Stage stage, double wallSeconds = 0)
@@ -26,7 +27,7 @@ public static class SceneDump
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    private static void Write(Stage stage, Utf8JsonWriter w, double wallSeconds)
+    private static void Write(Stage stage, Utf8JsonWriter w, double wallSeconds, SimStats? stats = null)
     {
         var scene = stage.Scene;
         w.WriteStartObject();
@@ -36,6 +37,7 @@ public static class SceneDump
         w.WriteNumber("timeScale", stage.Time.Scale);
         w.WriteNumber("frames", stage.Time.Frame);
         w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
+        stats?.WriteTo(w);
         w.WriteStartObject("prefs");
         foreach (var (k, v) in stage.Preferences.All)
         {

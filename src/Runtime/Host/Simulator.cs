@@ -137,14 +137,25 @@ public static class Simulator
 
     /// <summary>Runs <paramref name="seconds"/> of unscaled time at <paramref name="fps"/> frames per second
     /// on a virtual screen of <paramref name="screen"/> pixels (default 1280 × 720).</summary>
-    public static void Run(Stage stage, double seconds, int fps, IReadOnlyList<SimEvent> events, Vector2? screen = null)
+    /// <param name="stats">When given, filled with what the run cost (timing it changes nothing in the game).</param>
+    public static void Run(Stage stage, double seconds, int fps, IReadOnlyList<SimEvent> events, Vector2? screen = null,
+        SimStats? stats = null)
     {
         stage.Input.ScreenSize = screen ?? VirtualScreen;
         float dt = 1f / fps;
         long frames = (long)Math.Round(seconds * fps);
         int next = 0;
+        if (stats is not null)
+        {
+            if (seconds < 2 * SimStats.WarmUpSeconds)
+            {
+                stats.NoWarmUp();
+            }
+            stats.Begin(stage);
+        }
         for (long f = 0; f < frames; f++)
         {
+            long t0 = stats is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             double now = f * (double)dt;
             while (next < events.Count && events[next].Time <= now + 1e-9)
             {
@@ -159,6 +170,8 @@ public static class Simulator
                 }
             }
             stage.Frame(dt);
+            stats?.FrameDone(t0, (f + 1) * (double)dt);
         }
+        stats?.End(stage, frames * (double)dt);
     }
 }

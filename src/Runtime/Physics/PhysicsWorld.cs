@@ -157,7 +157,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rig.BeforeStep(dt);
         }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
+        _scene.Stage.PhysicsEngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         foreach (var rig in _rigs)
         {
             rig.WriteBack(dt);

@@ -1,0 +1,246 @@
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// Look-ups by name and by tag through an index kept on create, rename, retag and every change of the tree,
+/// so a search costs what it returns rather than the scene's size. Answers are in scene order (roots first,
+/// then depth first), as a walk of the whole scene would give them.
+/// </summary>
+public sealed partial class Scene
+{
+    private readonly Dictionary<string, Lookup> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lookup> _byTag = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> _scratch = new();
+    // Bumped whenever an object joins, leaves or moves in the tree: the scene order of the indexed lists may change.
+    private int _treeVersion;
+
+    /// <summary>The objects that carried one name (or tag) when last seen; stale entries (renamed, retagged,
+    /// destroyed) are dropped when the list is put back in order.</summary>
+    private sealed class Lookup
+    {
+        public readonly List<SceneObject> Members = new();
+        /// <summary>Tree version the members were ordered at; -1 after a member joined or left.</summary>
+        public int OrderedAt = -1;
+        /// <summary>Members appended since the last ordering.</summary>
+        public int Appended;
+        /// <summary>Length at which stale entries are dropped even when nobody asks (bounds the list's memory).</summary>
+        public int CompactAt = 16;
+    }
+
+    internal void OnTreeChanged() => _treeVersion++;
+
+    private void Index(SceneObject o)
+    {
+        Join(_byName, o.Name, o, byTag: false);
+        Join(_byTag, o.Tag, o, byTag: true);
+    }
+
+    internal void OnRenamed(SceneObject o, string old)
+    {
+        Leave(_byName, old);
+        Join(_byName, o.Name, o, byTag: false);
+    }
+
+    internal void OnRetagged(SceneObject o, string old)
+    {
+        Leave(_byTag, old);
+        Join(_byTag, o.Tag, o, byTag: true);
+    }
+
+    private static void Leave(Dictionary<string, Lookup> index, string key)
+    {
+        if (index.TryGetValue(key, out var l))
+        {
+            l.OrderedAt = -1;
+        }
+    }
+
+    private void Join(Dictionary<string, Lookup> index, string key, SceneObject o, bool byTag)
+    {
+        if (!index.TryGetValue(key, out var l))
+        {
+            l = new Lookup();
+            index[key] = l;
+        }
+        l.Members.Add(o);
+        l.Appended++;
+        l.OrderedAt = -1;
+        if (l.Members.Count >= l.CompactAt)
+        {
+            DropStale(l, key, byTag);
+            l.CompactAt = Math.Max(16, l.Members.Count * 2);
+        }
+    }
+
+    private bool Belongs(SceneObject o, string key, bool byTag)
+    {
+        if (!o.IsAlive || o.Scene != this || (byTag ? o.Tag : o.Name) != key)
+        {
+            return false;
+        }
+        // Under a destroyed ancestor an object is out of the tree for good.
+        var top = o;
+        while (top.Parent is not null)
+        {
+            top = top.Parent;
+        }
+        return top.IsAlive;
+    }
+
+    private void DropStale(Lookup l, string key, bool byTag)
+    {
+        var m = l.Members;
+        int w = 0;
+        for (int r = 0; r < m.Count; r++)
+        {
+            if (Belongs(m[r], key, byTag))
+            {
+                m[w++] = m[r];
+            }
+        }
+        m.RemoveRange(w, m.Count - w);
+    }
+
+    /// <summary>The members of a name or tag in scene order, or null when no object ever had it.</summary>
+    private List<SceneObject>? Ordered(Dictionary<string, Lookup> index, string key, bool byTag)
+    {
+        if (!index.TryGetValue(key, out var l))
+        {
+            return null;
+        }
+        if (l.OrderedAt == _treeVersion)
+        {
+            return l.Members;
+        }
+        DropStale(l, key, byTag);
+        var m = l.Members;
+        if (l.Appended > 8 && l.Appended * 4 > m.Count)
+        {
+            m.Sort(SceneOrder);
+        }
+        else
+        {
+            // Mostly in order already (a few moved or joined): an insertion pass costs about one comparison each.
+            for (int i = 1; i < m.Count; i++)
+            {
+                var o = m[i];
+                int j = i - 1;
+                while (j >= 0 && SceneOrder(m[j], o) > 0)
+                {
+                    m[j + 1] = m[j];
+                    j--;
+                }
+                m[j + 1] = o;
+            }
+        }
+        // A name or tag changed away and back joins twice: neighbours once ordered.
+        int w = 0;
+        for (int r = 0; r < m.Count; r++)
+        {
+            if (w == 0 || !ReferenceEquals(m[w - 1], m[r]))
+            {
+                m[w++] = m[r];
+            }
+        }
+        m.RemoveRange(w, m.Count - w);
+        l.Appended = 0;
+        l.OrderedAt = _treeVersion;
+        return m;
+    }
+
+    private static readonly Comparison<SceneObject> SceneOrder = CompareSceneOrder;
+
+    /// <summary>Depth-first order of two objects of the same tree: an ancestor first, else by the sibling slots
+    /// where their paths from the roots part.</summary>
+    private static int CompareSceneOrder(SceneObject a, SceneObject b)
+    {
+        if (ReferenceEquals(a, b))
+        {
+            return 0;
+        }
+        int da = a.Depth;
+        int db = b.Depth;
+        var x = a;
+        var y = b;
+        for (; da > db; da--)
+        {
+            x = x.Parent!;
+        }
+        for (; db > da; db--)
+        {
+            y = y.Parent!;
+        }
+        if (ReferenceEquals(x, y))
+        {
+            return a.Depth > b.Depth ? 1 : -1;
+        }
+        while (!ReferenceEquals(x.Parent, y.Parent))
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        return x.SlotAmongSiblings().CompareTo(y.SlotAmongSiblings());
+    }
+
+    // ---------------------------------------------------------------- finds
+
+    /// <summary>The first active object with this exact name (roots first, then depth first), or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        var list = Ordered(_byName, name, byTag: false);
+        if (list is not null)
+        {
+            foreach (var o in list)
+            {
+                if (o.ActiveInHierarchy)
+                {
+                    return o;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with this tag, in scene order.</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        _scratch.Clear();
+        FindAllWithTag(tag, _scratch);
+        var all = _scratch.Count == 0 ? Array.Empty<SceneObject>() : _scratch.ToArray();
+        _scratch.Clear();
+        return all;
+    }
+
+    /// <summary>Adds every active object with this tag to <paramref name="into"/>, in scene order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        var list = Ordered(_byTag, tag, byTag: true);
+        if (list is null)
+        {
+            return;
+        }
+        foreach (var o in list)
+        {
+            if (o.ActiveInHierarchy && !o.IsDestroying)
+            {
+                into.Add(o);
+            }
+        }
+    }
+
+    /// <summary>The first active object with this tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        var list = Ordered(_byTag, tag, byTag: true);
+        if (list is not null)
+        {
+            foreach (var o in list)
+            {
+                if (o.ActiveInHierarchy && !o.IsDestroying)
+                {
+                    return o;
+                }
+            }
+        }
+        return null;
+    }
+}

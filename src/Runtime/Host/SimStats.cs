@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// What a simulator run cost: game seconds per wall second, frame times, the share of frame time spent in
+/// the physics engine's own step, bytes allocated per frame once warmed up, and garbage collections.
+/// </summary>
+public sealed class SimStats
+{
+    /// <summary>Frames before this much game time are warm-up (loading, first set-ups, first code).</summary>
+    public const double WarmUpSeconds = 10;
+
+    private readonly List<double> _frameMs = new();
+    private readonly int[] _gcAtStart = new int[3];
+    private long _wallStart;
+    private long _engineAtStart;
+    private long _frameTicks;
+    private long _allocAtWarm = -1;
+    private long _framesAtWarm;
+    private long _frames;
+
+    /// <summary>Unscaled game seconds per wall-clock second.</summary>
+    public double Speed { get; private set; }
+    public double FrameMedianMs { get; private set; }
+    public double FrameP99Ms { get; private set; }
+    /// <summary>Share of frame time (0 to 1) inside the physics engine's step.</summary>
+    public double PhysicsShare { get; private set; }
+    /// <summary>Bytes allocated per frame after the warm-up (over the whole run when it is shorter).</summary>
+    public double AllocBytesPerFrame { get; private set; }
+    /// <summary>Collections of generations 0, 1 and 2 during the run.</summary>
+    public int[] Gc { get; } = new int[3];
+
+    internal void Begin(Stage stage)
+    {
+        for (int g = 0; g < 3; g++)
+        {
+            _gcAtStart[g] = GC.CollectionCount(g);
+        }
+        _engineAtStart = stage.PhysicsEngineTicks;
+        _wallStart = Stopwatch.GetTimestamp();
+    }
+
+    internal void FrameDone(long startTicks, double gameSeconds)
+    {
+        long ticks = Stopwatch.GetTimestamp() - startTicks;
+        _frameTicks += ticks;
+        _frameMs.Add(ticks * 1000.0 / Stopwatch.Frequency);
+        _frames++;
+        if (_allocAtWarm < 0 && gameSeconds >= WarmUpSeconds)
+        {
+            _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            _framesAtWarm = _frames;
+        }
+    }
+
+    internal void End(Stage stage, double gameSeconds)
+    {
+        double wall = Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
+        Speed = wall > 0 ? gameSeconds / wall : 0;
+        if (_frameMs.Count > 0)
+        {
+            var s = _frameMs.ToArray();
+            Array.Sort(s);
+            FrameMedianMs = s[s.Length / 2];
+            FrameP99Ms = s[Math.Min(s.Length - 1, (int)(s.Length * 0.99))];
+        }
+        long engine = stage.PhysicsEngineTicks - _engineAtStart;
+        PhysicsShare = _frameTicks > 0 ? Math.Clamp(engine / (double)_frameTicks, 0, 1) : 0;
+        long frames = _frames - _framesAtWarm;
+        if (_allocAtWarm >= 0 && frames > 0)
+        {
+            AllocBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (double)frames;
+        }
+        for (int g = 0; g < 3; g++)
+        {
+            Gc[g] = GC.CollectionCount(g) - _gcAtStart[g];
+        }
+    }
+
+    /// <summary>Starts measuring allocations from the first frame (runs shorter than the warm-up).</summary>
+    internal void NoWarmUp()
+    {
+        _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
+        _framesAtWarm = 0;
+    }
+
+    public string Describe()
+    {
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c, $"speed {Speed:0.0}x real time, frame median {FrameMedianMs:0.000} ms, p99 {FrameP99Ms:0.000} ms, ")
+            + string.Create(c, $"physics engine {PhysicsShare * 100:0.0}% of frame time, ")
+            + string.Create(c, $"{AllocBytesPerFrame:0} bytes allocated per frame after warm-up, gc {Gc[0]}/{Gc[1]}/{Gc[2]}");
+    }
+
+    internal void WriteTo(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("stats");
+        w.WriteNumber("speed", Math.Round(Speed, 2));
+        w.WriteNumber("frameMedianMs", Math.Round(FrameMedianMs, 4));
+        w.WriteNumber("frameP99Ms", Math.Round(FrameP99Ms, 4));
+        w.WriteNumber("physicsShare", Math.Round(PhysicsShare, 4));
+        w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
+        w.WriteStartArray("gc");
+        foreach (int n in Gc)
+        {
+            w.WriteNumberValue(n);
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+}
