@@ -14,10 +14,14 @@ public sealed class ShellLayoutTests
     };
 
     /// <summary>Loads a race level and brings it to a panel as the game would.</summary>
-    private static Stage LevelAt(string panel)
+    /// <remarks>Muted, so the mute sign is on the screen too; level 0 of a new save shows the first-run help.</remarks>
+    private static Stage LevelAt(string panel, int level = 1)
     {
-        var stage = TestKit.NewStage();
-        stage.LoadSceneNow(1);
+        var prefs = new Preferences();
+        prefs.SetInt("scene", level); // a level reached, as the save says
+        var stage = TestKit.NewStage(prefs);
+        stage.Audio.SetMuted(true);
+        stage.LoadSceneNow(level);
         stage.Run(0.5);
         var menu = stage.Scene.FindPath("Canvas")!.Get<Menu>()!;
         if (panel == "menu")
@@ -48,15 +52,19 @@ public sealed class ShellLayoutTests
     }
 
     [Theory]
-    [InlineData("menu")]
-    [InlineData("game")]
-    [InlineData("pause")]
-    [InlineData("win")]
-    [InlineData("lose")]
-    [InlineData("fail")]
-    public void Every_panel_fits_every_screen_and_no_two_texts_overlap(string panel)
+    [InlineData("menu", 1)]
+    [InlineData("game", 1)]
+    [InlineData("game", 0)]
+    [InlineData("pause", 1)]
+    [InlineData("win", 1)]
+    [InlineData("lose", 1)]
+    [InlineData("fail", 1)]
+    public void Every_panel_fits_every_screen_and_no_two_texts_overlap(string panel, int level)
     {
-        var stage = LevelAt(panel);
+        var stage = LevelAt(panel, level);
+        Assert.Equal(level, stage.Scene.BuildIndex);
+        Assert.True(stage.Scene.FindPath("Canvas/MuteSign")!.ActiveInHierarchy);
+        Assert.Equal(level == 0 && panel == "game", stage.Scene.FindPath("Canvas/GamePanel/Help")!.ActiveInHierarchy);
         foreach (var screen in Screens)
         {
             AssertFits(stage.Scene, screen);

@@ -69,7 +69,7 @@ public static class WindowHost
             stage.Audio.SetMuted(stage.Preferences.GetInt(mutedKey) == 1);
         }
         var world = new SceneRenderer();
-        var overlay = new UiRenderer();
+        var overlay = new UiRenderer(stage.Content?.Root);
         var input = new RaylibInput();
         bool suspended = false;
         bool everFocused = false;

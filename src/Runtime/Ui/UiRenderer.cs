@@ -9,7 +9,8 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
-    private const string FontFolder = "/usr/share/fonts/truetype/dejavu";
+    /// <summary>The font the game ships (content/fonts), so text looks the same on every machine.</summary>
+    public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
     private const int FontBaseSize = 64;
     // ASCII plus the letters of the game's Turkish names and a few symbols the overlay may show.
     private const string ExtraGlyphs = "ıİşŞğĞüÜöÖçÇâÂîÎûÛéèàäß€£×→←↑↓•…✓★♪";
@@ -17,13 +18,13 @@ internal sealed class UiRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownFont;
 
-    public UiRenderer()
+    /// <param name="contentRoot">The content folder holding <see cref="FontFile"/>.</param>
+    public UiRenderer(string? contentRoot)
     {
         var codepoints = Enumerable.Range(32, 95).Concat(ExtraGlyphs.EnumerateRunes().Select(r => r.Value)).Distinct().ToArray();
-        foreach (var file in new[] { "DejaVuSans-Bold.ttf", "DejaVuSans.ttf" })
+        foreach (var path in new[] { contentRoot is null ? null : Path.Combine(contentRoot, FontFile), "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" })
         {
-            var path = Path.Combine(FontFolder, file);
-            if (!File.Exists(path))
+            if (path is null || !File.Exists(path))
             {
                 continue;
             }
@@ -36,12 +37,13 @@ internal sealed class UiRenderer : IDisposable
                 return;
             }
         }
-        _font = Raylib.GetFontDefault(); // no TrueType font installed: the pixel font still reads
+        _font = Raylib.GetFontDefault(); // the shipped font is missing: the pixel font still reads
     }
 
     /// <summary>
     /// Draws text labels that live in the world (no canvas above them, e.g. the counters over machines) at the
-    /// screen point of their object, on a small rounded backing, behind the overlay.
+    /// screen point of their object, on a small rounded backing, behind the overlay; placed by
+    /// <see cref="WorldLabels"/> so they keep clear of each other and of the HUD.
     /// </summary>
     public void DrawWorldLabels(Scene scene, Vector2 screen)
     {
@@ -51,9 +53,11 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         float k = MathF.Min(screen.X / 1280f, screen.Y / 720f); // as the overlay's canvas scales
+        var labels = new List<UiText>();
+        var requests = new List<WorldLabels.Request>();
         foreach (var t in scene.FindAll<UiText>())
         {
-            if (t.text.Length == 0 || UnderCanvas(t.Owner) || camera.WorldToScreen(t.Owner.Position, screen) is not { } at)
+            if (t.text.Trim().Length == 0 || UnderCanvas(t.Owner) || camera.WorldToScreen(t.Owner.Position, screen) is not { } at)
             {
                 continue;
             }
@@ -61,9 +65,24 @@ internal sealed class UiRenderer : IDisposable
             var lines = t.text.Replace("\r", "").Split('\n');
             float w = lines.Max(l => Raylib.MeasureTextEx(_font, l, size, size * 0.02f).X) + size * 0.8f;
             float h = lines.Length * size * 1.1f + size * 0.3f;
-            var r = new Rectangle(at.X - w / 2, screen.Y - at.Y - h / 2, w, h);
-            Rounded(r, h * 0.35f, new RgbaColor(0.1f, 0.1f, 0.15f, 0.45f));
-            DrawText(t, r, k);
+            labels.Add(t);
+            requests.Add(new(new ScreenRect(at.X - w / 2, at.Y - h / 2, w, h), Vector3.Distance(camera.Owner.Position, t.Owner.Position)));
+        }
+        if (labels.Count == 0)
+        {
+            return;
+        }
+        var hud = scene.FindFirst<UiCanvas>() is null ? new List<ScreenRect>() : WorldLabels.HudRects(UiLayout.Compute(scene, screen));
+        var placed = WorldLabels.Place(requests, hud, screen);
+        for (int i = 0; i < labels.Count; i++)
+        {
+            if (placed[i] is not { } at)
+            {
+                continue;
+            }
+            var r = ToRaylib(at, screen.Y);
+            Rounded(r, r.Height * 0.35f, new RgbaColor(0.1f, 0.1f, 0.15f, 0.45f));
+            DrawText(labels[i], r, k);
         }
     }
 

@@ -1,0 +1,90 @@
+using System.Globalization;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>
+/// What the overlay tells the player beyond the original panels: the level number, a sign while the sound is
+/// muted, the prize on the win panel, the rival's height on the height bar and, on the first level of a new
+/// save, a short help text that goes away at the first step.
+/// </summary>
+public sealed class HudInfo : Behaviour
+{
+    /// <summary>Preference key: 1 once the first-run help has been seen through to a first step.</summary>
+    public const string HelpSeenKey = "helpSeen";
+
+    public UiText? levelText;
+    public SceneObject? muteSign;
+    public UiText? prizeText;
+    public SceneObject? help;
+    /// <summary>The height bar the rival's marker sits on, and the marker (a child of the bar).</summary>
+    public UiSlider? heightBar;
+    public UiRect? rivalMarker;
+    /// <summary>How far (metres, on the ground) the character walks before the help goes.</summary>
+    public float helpGoneAfter = 0.4f;
+
+    private SceneObject? _player;
+    private System.Numerics.Vector3 _start;
+    private bool _helpOn;
+
+    protected override void OnSetUp()
+    {
+        if (levelText is not null)
+        {
+            levelText.Text = Scene.BuildIndex >= 0 ? "Level " + (Scene.BuildIndex + 1).ToString(CultureInfo.InvariantCulture) : "";
+        }
+        _player = Scene.Find("Player");
+        _start = _player?.Position ?? default;
+        if (prizeText is not null && _player?.Get<Collect>() is { } collect)
+        {
+            prizeText.Text = "PRIZE: " + collect.prize.ToString(CultureInfo.InvariantCulture) + " COINS";
+        }
+        _helpOn = Scene.BuildIndex == 0 && Scene.Preferences.GetInt(HelpSeenKey) == 0 && _player is not null;
+        help?.SetActive(_helpOn);
+        Refresh();
+    }
+
+    protected override void OnFrame() => Refresh();
+
+    private void Refresh()
+    {
+        muteSign?.SetActive(Scene.Audio.Muted);
+        if (_helpOn && _player is not null)
+        {
+            var moved = _player.Position - _start;
+            if (moved.X * moved.X + moved.Z * moved.Z > helpGoneAfter * helpGoneAfter)
+            {
+                _helpOn = false;
+                help?.SetActive(false);
+                Scene.Preferences.SetInt(HelpSeenKey, 1);
+            }
+        }
+        UpdateRival();
+    }
+
+    private void UpdateRival()
+    {
+        if (rivalMarker is null || heightBar is null)
+        {
+            return;
+        }
+        float best = float.NegativeInfinity;
+        foreach (var ai in Scene.FindAllWithTag("AI"))
+        {
+            if (ai.Get<EnemyAiController>() is not null)
+            {
+                best = MathF.Max(best, ai.Position.Y);
+            }
+        }
+        bool any = !float.IsNegativeInfinity(best);
+        rivalMarker.Owner.SetActive(any);
+        if (!any)
+        {
+            return;
+        }
+        // On the player's own scale, so the two heights compare at a glance.
+        float range = heightBar.maxValue - heightBar.minValue;
+        float k = range <= 0 ? 0 : Math.Clamp((best - heightBar.minValue) / range, 0f, 1f);
+        rivalMarker.anchor = new System.Numerics.Vector2(k, 0.5f);
+    }
+}
