@@ -159,16 +159,17 @@ public sealed class OpponentStackTests
     }
 
     [Fact]
-    public void Reaching_the_level_end_shows_the_lose_panel_through_the_levels_panel_flow()
+    public void Reaching_the_level_end_shows_the_levels_lose_panel_and_nothing_else()
     {
         var (stage, stack) = Make();
         var levelUp = stage.Scene.Find("AiStairs")!.FindChild("LevelUp")!;
-        stack.losePanel = stage.Scene.FindPath("Canvas/MenuLose");
+        stack.losePanel = null;
+        stage.Scene.Time.Scale = 1;
         stack.TriggerBegin(levelUp);
-        Assert.True(stage.Scene.FindPath("Canvas/MenuLose")!.ActiveSelf);
-        Assert.False(stage.Scene.FindPath("Canvas/GamePanel")!.ActiveSelf, "the menu's lose flow hides the game panel");
+        Assert.True(stage.Scene.FindPath("Canvas/MenuLose")!.ActiveSelf, "no panel of its own: the level's");
+        Assert.True(stage.Scene.FindPath("Canvas/GamePanel")!.ActiveSelf);
         stage.Run(0.5);
-        Assert.Equal(0, stage.Scene.Time.Scale);
+        Assert.Equal(1, stage.Scene.Time.Scale);
     }
 
     [Fact]

@@ -125,7 +125,7 @@ public sealed class ShellMenuTests
     }
 
     [Fact]
-    public void Esc_pauses_only_while_playing_and_a_second_press_resumes_once_the_panel_is_open()
+    public void Esc_pauses_only_while_playing_and_a_second_press_resumes()
     {
         var (stage, menu) = Level();
         stage.RequestPause();
@@ -134,8 +134,6 @@ public sealed class ShellMenuTests
         Play(stage, menu);
         stage.RequestPause();
         Assert.True(menu.pausePanel.ActiveSelf);
-        stage.RequestPause();
-        Assert.Equal(1, stage.Scene.Scheduler.SequenceCount);
         stage.Run(0.35);
         Assert.Equal(0f, stage.Time.Scale);
 
@@ -147,6 +145,81 @@ public sealed class ShellMenuTests
 
         TestKit.NewStage().RequestPause();
         Assert.False(menu.pausePanel.ActiveSelf, "another stage's key is not ours");
+    }
+
+    /// <summary>Pause and resume (by button or Esc) at every moment of the other's animation: the game ends
+    /// running with the game panel back, or frozen behind the pause panel, never anything in between.</summary>
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    [InlineData(false, 9)]
+    [InlineData(false, 17)]
+    [InlineData(false, 18)]
+    [InlineData(false, 19)]
+    [InlineData(true, 1)]
+    [InlineData(true, 10)]
+    [InlineData(true, 18)]
+    [InlineData(true, 19)]
+    public void Pause_and_resume_at_any_moment_of_the_other_animation_end_in_a_playable_state(bool key, int framesBetween)
+    {
+        var (stage, menu) = Level();
+        Play(stage, menu);
+        void Toggle(bool pause)
+        {
+            if (key)
+            {
+                menu.PauseKey(stage);
+            }
+            else if (pause)
+            {
+                menu.PausePanelAc();
+            }
+            else
+            {
+                menu.PausePanelKapat();
+            }
+        }
+
+        // Pause, resume while it opens: the game runs.
+        Toggle(pause: true);
+        stage.Run(framesBetween * Frame);
+        Toggle(pause: false);
+        stage.Run(1);
+        Assert.Equal(1f, stage.Time.Scale);
+        Assert.False(menu.pausePanel!.ActiveSelf);
+        Assert.True(menu.gamePanel!.ActiveSelf);
+
+        // Pause again while the resume is still closing the panel: the game stays paused.
+        Toggle(pause: true);
+        stage.Run(1);
+        Toggle(pause: false);
+        stage.Run(framesBetween * Frame);
+        Toggle(pause: true);
+        stage.Run(1);
+        Assert.Equal(0f, stage.Time.Scale);
+        Assert.True(menu.pausePanel.ActiveSelf);
+        Assert.False(menu.gamePanel.ActiveSelf);
+
+        Toggle(pause: false);
+        stage.Run(1);
+        Assert.Equal(1f, stage.Time.Scale);
+        Assert.True(menu.gamePanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Start_pressed_while_the_frozen_menu_is_still_opening_lets_the_game_run()
+    {
+        var (stage, menu) = Level();
+        Play(stage, menu);
+        menu.WinPanelAc();
+        stage.Run(0.5);
+        menu.WinPanelKapat();
+        stage.Run(0.32);
+        Assert.True(menu.menuPanel!.ActiveSelf);
+        menu.StartButton();
+        stage.Run(1);
+        Assert.Equal(1f, stage.Time.Scale);
+        Assert.True(menu.gamePanel!.ActiveSelf);
     }
 
     // ---------------------------------------------------------------- MenuCs

@@ -49,7 +49,7 @@ public sealed class SimulatorTests
     [InlineData("sim", "--scene", "Nope")]
     [InlineData("sim", "--scene", "../scenes/Tiny")]
     [InlineData("sim", "--scene", "99")]
-    [InlineData("sim")]
+    [InlineData("sim", "--scene")]
     [InlineData("sim", "--scene", "Tiny", "--fps", "0")]
     [InlineData("sim", "--scene", "Tiny", "--seconds", "-1")]
     [InlineData("sim", "--scene", "Tiny", "--bogus")]

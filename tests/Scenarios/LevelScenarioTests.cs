@@ -8,14 +8,23 @@ namespace SawdustSummit.Tests.Scenarios;
 [Collection("Statics")]
 public sealed class LevelScenarioTests
 {
-    private static JsonDocument Sim(TempFolder tmp, string dumpName, params string[] args)
+    private static JsonDocument Sim(TempFolder tmp, string dumpName, params string[] args) => Sim(tmp, dumpName, out _, args);
+
+    private static JsonDocument Sim(TempFolder tmp, string dumpName, out string closingLine, params string[] args)
     {
         string dump = Path.Combine(tmp.Path, dumpName);
         var err = new StringWriter();
-        int rc = Program.Run(args.Concat(new[] { "--content", TestKit.ContentRoot, "--dump", dump }).ToArray(), TextWriter.Null, err);
+        var output = new StringWriter();
+        int rc = Program.Run(args.Concat(new[] { "--content", TestKit.ContentRoot, "--dump", dump }).ToArray(), output, err);
         Assert.True(rc == 0, $"sim failed ({rc}): {err}");
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        closingLine = lines[0].TrimEnd('\r');
         return JsonDocument.Parse(File.ReadAllText(dump));
     }
+
+    private static string OutcomesOf(JsonDocument d) => string.Join(", ", d.RootElement.GetProperty("outcomes").EnumerateArray()
+        .Select(o => FormattableString.Invariant($"{o.GetProperty("result").GetString()} {o.GetProperty("scene").GetString()} at {o.GetProperty("time").GetDouble():0.0} s")));
 
     private static int Pref(JsonDocument d, string key) =>
         d.RootElement.GetProperty("prefs").TryGetProperty(key, out var v) ? v.GetInt32() : 0;
@@ -35,8 +44,8 @@ public sealed class LevelScenarioTests
         Assert.True(Pref(won, "Money") > 0, "ladders and the prize pay");
         Assert.Equal($"Lvl{reached + 1}", won.RootElement.GetProperty("scene").GetString());
 
-        // A new run asked for the first level moves on at once to the level the progress points at, money kept.
-        using var again = Sim(tmp, "again.json", "sim", "--scene", "Lvl1", "--seconds", "1", "--prefs", prefs);
+        // A new run starts as the game starts and moves on at once to the level the progress points at, money kept.
+        using var again = Sim(tmp, "again.json", "sim", "--seconds", "1", "--prefs", prefs);
         Assert.Equal($"Lvl{reached + 1}", again.RootElement.GetProperty("scene").GetString());
         Assert.Equal(Pref(won, "Money"), Pref(again, "Money"));
     }
@@ -96,12 +105,17 @@ public sealed class LevelScenarioTests
             ]
             """);
         string prefs = Path.Combine(tmp.Path, "prefs");
-        using var failed = Sim(tmp, "failed.json", "sim", "--scene", "Lvl1", "--seconds", "10", "--prefs", prefs, "--input", input);
+        using var failed = Sim(tmp, "failed.json", out string line, "sim", "--scene", "Lvl1", "--seconds", "10", "--prefs", prefs, "--input", input);
+        Assert.Matches(@"^fell Lvl1 at \d+\.\d s$", line);
+        Assert.Equal(line, OutcomesOf(failed));
         Assert.True(Object(failed, "Canvas/FailPanel").GetProperty("active").GetBoolean(), "the fail panel is showing");
         Assert.True(Object(failed, "Player").GetProperty("position")[1].GetSingle() < -1, "the character fell");
 
         File.WriteAllText(input, File.ReadAllText(input).Replace("\n]", ",\n{ \"t\": 9.5, \"press\": \"RetryButton\" }\n]", StringComparison.Ordinal));
-        using var retried = Sim(tmp, "retried.json", "sim", "--scene", "Lvl1", "--seconds", "10.5", "--prefs", prefs, "--input", input);
+        using var retried = Sim(tmp, "retried.json", out line, "sim", "--scene", "Lvl1", "--seconds", "10.5", "--prefs", prefs, "--input", input);
+        // The retry loads the level again; it opens frozen behind its menu, so the clock stands at the retry.
+        Assert.Matches(@"^fell Lvl1 at \d+\.\d s, playing Lvl1 at \d+\.\d s$", line);
+        Assert.Equal(line, OutcomesOf(retried));
         Assert.Equal("Lvl1", retried.RootElement.GetProperty("scene").GetString());
         Assert.False(Object(retried, "Canvas/FailPanel").GetProperty("active").GetBoolean());
         Assert.Equal(0f, Object(retried, "Player").GetProperty("position")[1].GetSingle());

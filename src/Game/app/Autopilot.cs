@@ -119,6 +119,12 @@ public sealed class Autopilot
             }
         }
         var target = arrow?.target;
+        if (arrow is not null && target is not null && target == arrow.stair && !carriesLadder)
+        {
+            // The arrow points at the row while a rival climbs, also with nothing to lay: a person sees
+            // there is nothing to do there and goes on with the loop.
+            target = NextAfterRow(scene, arrow);
+        }
         if (target is null || !target.IsAlive)
         {
             return null;
@@ -130,6 +136,37 @@ public sealed class Autopilot
             return item.Position;
         }
         return StandPoint(scene, target, player.Position);
+    }
+
+    /// <summary>What the arrow shows next when the row has nothing to do: the rest of its table, read from
+    /// what it looked up this frame (what waits on the machines, what is carried).</summary>
+    private static SceneObject? NextAfterRow(Scene scene, Arrow a)
+    {
+        if (a.ladderElements is not null)
+        {
+            return a.ladderZone2;
+        }
+        if (a.stairs is not null && (a.rope is not null || scene.Name == "Lvl1"))
+        {
+            return a.ladderZone;
+        }
+        if (a.ropeElements is not null)
+        {
+            return a.leafZone2;
+        }
+        if (a.leaf is not null)
+        {
+            return a.leafZone;
+        }
+        if (a.stairsElements is not null)
+        {
+            return a.woodZone2;
+        }
+        if (a.wood is not null)
+        {
+            return a.woodZone;
+        }
+        return a.collectableElements ?? a.treeElements;
     }
 
     private static SceneObject? NearestLooseItem(Scene scene, Vector3 from, float within)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
@@ -47,4 +48,32 @@ public static class GameSetup
         [Upgrades.CapacityKey] = new(0, int.MaxValue),
         [StairsShopButton.CostumeKey] = new(0, 3, Fallback: 0),
     };
+
+    private sealed class Pin
+    {
+        public int BuildIndex = -1;
+    }
+
+    private static readonly ConditionalWeakTable<Stage, Pin> Pins = new();
+
+    /// <summary>The run was asked for a scene (the command line's --scene): that scene, loaded first, stays
+    /// where it is instead of moving to the stored level, and so does that scene loaded again (a retry).
+    /// Loading any other scene ends it.</summary>
+    public static void StayOnFirstScene(Stage stage, int buildIndex)
+    {
+        var pin = Pins.GetOrCreateValue(stage);
+        pin.BuildIndex = buildIndex;
+        stage.SceneLoaded += scene =>
+        {
+            if (scene.BuildIndex != pin.BuildIndex)
+            {
+                pin.BuildIndex = -1;
+            }
+        };
+    }
+
+    /// <summary>True for the scene a run was asked to start at (see <see cref="StayOnFirstScene"/>); asked
+    /// while the scene is being built, before the stage makes it current.</summary>
+    public static bool StaysPut(Scene scene) =>
+        scene.BuildIndex >= 0 && Pins.TryGetValue(scene.Stage, out var pin) && pin.BuildIndex == scene.BuildIndex;
 }

@@ -22,7 +22,7 @@ public static class Program
         playOptions.AddTo(root);
         var playSub = new CommonOptions(requireScene: false);
         playSub.AddTo(play);
-        var simOptions = new CommonOptions(requireScene: true);
+        var simOptions = new CommonOptions(requireScene: false);
         simOptions.AddTo(sim);
         var seconds = new Option<double>("--seconds") { Description = "Unscaled seconds to run.", DefaultValueFactory = _ => 10 };
         var fps = new Option<int>("--fps") { Description = "Frames per second (fixed frame time 1/F).", DefaultValueFactory = _ => 60 };
@@ -124,7 +124,8 @@ public static class Program
         }
         var prefs = Preferences.Open(prefsFolder, line => stderr.WriteLine("sawdust: " + line), GameSetup.StoredRanges(content));
         var stage = GameSetup.CreateStage(content, prefs, seed);
-        int index;
+        // Without --scene the game starts as it always does: the first scene moves on to the stored level.
+        int index = 0;
         if (o.Scene is not null)
         {
             index = stage.Content!.ResolveScene(o.Scene);
@@ -133,10 +134,7 @@ public static class Program
                 stderr.WriteLine($"sawdust: --scene {o.Scene}: not in the build list ({string.Join(", ", stage.Content.BuildList)}) and not a build index 0 to {stage.Content.BuildList.Count - 1}");
                 return (null, -1);
             }
-        }
-        else
-        {
-            index = GameSetup.StoredLevel(stage);
+            GameSetup.StayOnFirstScene(stage, index);
         }
         if (o.Autoplay)
         {
@@ -226,11 +224,12 @@ public static class Program
             stderr.WriteLine("sawdust: " + e.Message);
             return ExitBadInput;
         }
+        var outcomes = Outcomes.Of(stage);
         if (dumpFile is not null)
         {
             try
             {
-                SceneDump.Write(stage, dumpFile, wall.Elapsed.TotalSeconds, stats);
+                SceneDump.Write(stage, dumpFile, wall.Elapsed.TotalSeconds, stats, outcomes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -242,6 +241,7 @@ public static class Program
         {
             stdout.WriteLine("sim: " + stats.Describe());
         }
+        stdout.WriteLine(Outcomes.Line(outcomes));
         return ExitOk;
     }
 }

@@ -35,8 +35,9 @@ public sealed partial class Collect
 
     partial void SetUpClimb()
     {
-        // A stored level outside the build list (an old or edited save) starts the first level.
-        sceneIndex = GameSetup.StoredLevel(Scene.Stage);
+        // A stored level outside the build list (an old or edited save) starts the first level; a level
+        // asked for on the command line is played where it is.
+        sceneIndex = GameSetup.StaysPut(Scene) ? Scene.BuildIndex : GameSetup.StoredLevel(Scene.Stage);
         // Only a level scene moves to the stored level; the shop and scenes made by tools stay put.
         if (Scene.BuildIndex >= 0 && Scene.BuildIndex <= LastLevel && Scene.BuildIndex != sceneIndex)
         {
@@ -122,6 +123,7 @@ public sealed partial class Collect
         }
         _anim?.Freeze();
         levelFailf?.SetActive(true);
+        Outcomes.Report(Scene, Outcomes.Fell);
     }
 
     partial void ClimbStairsBegin(Contact contact)
@@ -203,6 +205,7 @@ public sealed partial class Collect
         }
         gamepanel?.SetActive(false);
         particle?.SetActive(true);
+        Outcomes.Report(Scene, Outcomes.Won);
         if (_levelUp is not null)
         {
             _levelUp.Enabled = true;
@@ -272,9 +275,11 @@ public sealed partial class Collect
         }
     }
 
+    // The win and retry buttons may be pressed while the game is frozen under a pause panel that opened as
+    // the level ended: their waits count unscaled time so that they always lead on.
     private IEnumerable<Wait?> nextcene()
     {
-        yield return Wait.For(0.5);
+        yield return Wait.ForUnscaled(0.5);
         int n = sceneIndex + 1;
         if (n > LastLevel)
         {
@@ -286,7 +291,7 @@ public sealed partial class Collect
 
     private IEnumerable<Wait?> ExampleCoroutine()
     {
-        yield return Wait.For(0.5);
+        yield return Wait.ForUnscaled(0.5);
         if (sceneIndex >= 0)
         {
             Scene.Stage.LoadScene(sceneIndex);

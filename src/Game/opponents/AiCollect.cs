@@ -259,16 +259,13 @@ public sealed class AiCollect : Behaviour
         }
     }
 
-    /// <summary>The opponent reached the level end: the level is lost. The level's panel flow shows the
-    /// panel (and freezes the game) when it manages this panel; a bare panel is simply shown.</summary>
+    /// <summary>The opponent reached the level end: the level is lost and the lose panel shows. Nothing else
+    /// changes; the panel's retry plays the level again. An opponent not given a panel shows the one the
+    /// level's panel flow manages.</summary>
     private void ShowLosePanel()
     {
-        var menu = Scene.FindFirst<Menu>();
-        if (menu is not null && (losePanel is null || menu.losePanel == losePanel))
-        {
-            menu.LosePanelAc();
-            return;
-        }
-        losePanel?.SetActive(true);
+        var panel = losePanel ?? Scene.FindFirst<Menu>()?.losePanel;
+        panel?.SetActive(true);
+        Outcomes.Report(Scene, Outcomes.Lost);
     }
 }

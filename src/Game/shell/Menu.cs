@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
@@ -5,7 +6,9 @@ namespace SawdustSummit.Game;
 /// <summary>
 /// The level's panels (menu, game, pause, win and lose) and the game clock. Opening a panel gives its
 /// animation 0.3 s of game time and then freezes the game; closing one first lets time run so that the
-/// closing animation and its wait can proceed.
+/// closing animation and its wait can proceed. The last operation wins: one that opens or closes a panel
+/// stops the steps still pending from an earlier one, so a quick pause and resume (or resume and pause)
+/// never leaves the game frozen behind a closed panel or running behind an open one.
 /// </summary>
 public sealed class Menu : Behaviour
 {
@@ -23,8 +26,10 @@ public sealed class Menu : Behaviour
     public Animator? winAnim;
     public Animator? pauseAnim;
 
-    private Sequence? _pauseOpening;
-    private Sequence? _pauseClosing;
+    // Sequences whose later steps change the clock or the panels, by the routine that runs them; an operation
+    // stops those of the others (two quick presses of one button still both run).
+    private readonly List<(string Routine, Sequence Run)> _pending = new();
+    private bool _paused;
 
     protected override void OnSetUp()
     {
@@ -35,37 +40,68 @@ public sealed class Menu : Behaviour
         Scene.Time.Scale = 0;
     }
 
-    public void StartButton() => StartSequence(MenuKapat());
+    public void StartButton() => Begin(MenuKapat());
 
     public void LosePanelAc()
     {
+        StopPending();
         losePanel?.SetActive(true);
         loseAnim?.Play("ac");
         gamePanel?.SetActive(false);
-        StartSequence(Time0());
+        Begin(Time0());
     }
 
-    public void LosePanelKapat() => StartSequence(losepk());
+    public void LosePanelKapat() => Begin(losepk());
 
     public void WinPanelAc()
     {
+        StopPending();
         winPanel?.SetActive(true);
         winAnim?.Play("ac");
         gamePanel?.SetActive(false);
-        StartSequence(Time0());
+        Begin(Time0());
     }
 
-    public void WinPanelKapat() => StartSequence(winpanelkapat());
+    public void WinPanelKapat() => Begin(winpanelkapat());
 
     public void PausePanelAc()
     {
+        StopPending();
+        _paused = true;
         pausePanel?.SetActive(true);
         pauseAnim?.Play("ac");
         gamePanel?.SetActive(false);
-        _pauseOpening = StartSequence(pausepanelac());
+        Begin(pausepanelac());
     }
 
-    public void PausePanelKapat() => _pauseClosing = StartSequence(pausepanelkapat());
+    public void PausePanelKapat()
+    {
+        _paused = false;
+        Begin(pausepanelkapat());
+    }
+
+    /// <summary>The lose panel's retry: the race is played again from its start. It may be pressed while
+    /// the game runs behind the panel or while it is frozen (paused under it), so it lets time run itself
+    /// and counts its wait in unscaled time.</summary>
+    public void Retry() => Begin(retry());
+
+    private void Begin(IEnumerable<Wait?> routine, [CallerArgumentExpression(nameof(routine))] string name = "")
+    {
+        StopPending(name);
+        _pending.Add((name, StartSequence(routine)));
+    }
+
+    private void StopPending(string except = "")
+    {
+        foreach (var (routine, run) in _pending)
+        {
+            if (routine != except)
+            {
+                run.Stop();
+            }
+        }
+        _pending.RemoveAll(p => !p.Run.IsRunning);
+    }
 
     // ---------------------------------------------------------------- the window's Esc key
 
@@ -73,19 +109,15 @@ public sealed class Menu : Behaviour
 
     protected override void OnDisabled() => Scene.Stage.PauseRequested -= PauseKey;
 
-    /// <summary>Esc pauses while playing and resumes while paused; it waits for a pause panel that is still
-    /// opening or closing, so a quick double press cannot leave the game frozen behind a closed panel.</summary>
+    /// <summary>Esc pauses while playing and resumes while paused, also while the pause panel is still
+    /// opening or closing.</summary>
     internal void PauseKey()
     {
-        if (_pauseOpening is { IsRunning: true } || _pauseClosing is { IsRunning: true })
-        {
-            return;
-        }
-        if (pausePanel is { ActiveSelf: true })
+        if (_paused)
         {
             PausePanelKapat();
         }
-        else if (gamePanel is { ActiveSelf: true })
+        else if (gamePanel is { ActiveSelf: true } || pausePanel is { ActiveSelf: true })
         {
             PausePanelAc();
         }
@@ -110,7 +142,7 @@ public sealed class Menu : Behaviour
         losePanel?.SetActive(false);
         menuPanel?.SetActive(true);
         menuAnim?.Play("Ac");
-        StartSequence(Time0());
+        Begin(Time0());
     }
 
     private IEnumerable<Wait?> winpanelkapat()
@@ -121,7 +153,7 @@ public sealed class Menu : Behaviour
         winPanel?.SetActive(false);
         menuPanel?.SetActive(true);
         menuAnim?.Play("Ac");
-        StartSequence(Time0());
+        Begin(Time0());
     }
 
     private IEnumerable<Wait?> pausepanelkapat()
@@ -137,6 +169,23 @@ public sealed class Menu : Behaviour
     {
         yield return Wait.For(PanelSeconds);
         Scene.Time.Scale = 0;
+    }
+
+    private IEnumerable<Wait?> retry()
+    {
+        Scene.Time.Scale = 1;
+        loseAnim?.Play("kapat");
+        yield return Wait.ForUnscaled(PanelSeconds);
+        if (Scene.BuildIndex >= 0)
+        {
+            Scene.Stage.LoadScene(Scene.BuildIndex);
+            yield break;
+        }
+        // A scene outside the build list cannot be loaded again: back to its menu.
+        losePanel?.SetActive(false);
+        menuPanel?.SetActive(true);
+        menuAnim?.Play("Ac");
+        Begin(Time0());
     }
 
     private IEnumerable<Wait?> Time0()

@@ -5,29 +5,33 @@ using System.Text.Json;
 
 namespace SawdustSummit.Runtime;
 
+/// <summary>What became of one visit to a scene in a run ("won", "lost", ...) and at what game time.</summary>
+public readonly record struct SceneOutcome(string Scene, string Result, double Time);
+
 /// <summary>Writes the state of a stage as JSON: scene, time, preferences, log and every object with its
 /// components' public fields. Everything but wallSeconds is a pure function of the run.</summary>
 public static class SceneDump
 {
     /// <param name="stats">What the run cost, written as "stats" (like wallSeconds, not a function of the run).</param>
-    public static void Write(Stage stage, string path, double wallSeconds, SimStats? stats = null)
+    /// <param name="outcomes">The run's level outcomes, written as "outcomes".</param>
+    public static void Write(Stage stage, string path, double wallSeconds, SimStats? stats = null, IReadOnlyList<SceneOutcome>? outcomes = null)
     {
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write);
         using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
-        Write(stage, w, wallSeconds, stats);
+        Write(stage, w, wallSeconds, stats, outcomes);
     }
 
-    public static string ToJson(Stage stage, double wallSeconds = 0)
+    public static string ToJson(Stage stage, double wallSeconds = 0, IReadOnlyList<SceneOutcome>? outcomes = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
-            Write(stage, w, wallSeconds);
+            Write(stage, w, wallSeconds, null, outcomes);
         }
         return System.Text.Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    private static void Write(Stage stage, Utf8JsonWriter w, double wallSeconds, SimStats? stats = null)
+    private static void Write(Stage stage, Utf8JsonWriter w, double wallSeconds, SimStats? stats = null, IReadOnlyList<SceneOutcome>? outcomes = null)
     {
         var scene = stage.Scene;
         w.WriteStartObject();
@@ -38,6 +42,19 @@ public static class SceneDump
         w.WriteNumber("frames", stage.Time.Frame);
         w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
         stats?.WriteTo(w);
+        if (outcomes is not null)
+        {
+            w.WriteStartArray("outcomes");
+            foreach (var o in outcomes)
+            {
+                w.WriteStartObject();
+                w.WriteString("scene", o.Scene);
+                w.WriteString("result", o.Result);
+                w.WriteNumber("time", Math.Round(o.Time, 6));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
         w.WriteStartObject("prefs");
         foreach (var (k, v) in stage.Preferences.All)
         {

@@ -1,0 +1,49 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>
+/// The level outcomes of a run, in order: each level won, lost to a rival or failed by a fall, with the
+/// game time it happened at. The simulator prints them as its closing line and writes them into its dump.
+/// </summary>
+public static class Outcomes
+{
+    public const string Won = "won";
+    public const string Lost = "lost";
+    public const string Fell = "fell";
+    public const string Playing = "playing";
+
+    private sealed record Entry(Scene Scene, string Result, double Time);
+
+    private static readonly ConditionalWeakTable<Stage, List<Entry>> Runs = new();
+
+    /// <summary>Notes an outcome of the level playing now; the same outcome of one visit to a level counts once.</summary>
+    public static void Report(Scene scene, string result)
+    {
+        var list = Runs.GetOrCreateValue(scene.Stage);
+        if (list.Any(e => e.Scene == scene && e.Result == result))
+        {
+            return;
+        }
+        list.Add(new Entry(scene, result, scene.Stage.Time.Now));
+    }
+
+    /// <summary>The outcomes so far, then the state the run is in now ("playing" the current scene) unless the
+    /// current scene has already had its outcome.</summary>
+    public static IReadOnlyList<SceneOutcome> Of(Stage stage)
+    {
+        var list = Runs.TryGetValue(stage, out var l) ? l : new List<Entry>();
+        var all = list.Select(e => new SceneOutcome(e.Scene.Name, e.Result, e.Time)).ToList();
+        if (!list.Any(e => e.Scene == stage.Scene))
+        {
+            all.Add(new SceneOutcome(stage.Scene.Name, Playing, stage.Time.Now));
+        }
+        return all;
+    }
+
+    /// <summary>One line: "won Lvl1 at 124.5 s, playing Lvl2 at 200.0 s".</summary>
+    public static string Line(IEnumerable<SceneOutcome> outcomes) =>
+        string.Join(", ", outcomes.Select(o => string.Create(CultureInfo.InvariantCulture, $"{o.Result} {o.Scene} at {o.Time:0.0} s")));
+}
