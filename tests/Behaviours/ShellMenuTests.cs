@@ -168,7 +168,7 @@ public sealed class ShellMenuTests
         {
             if (key)
             {
-                menu.PauseKey(stage);
+                stage.RequestPause();
             }
             else if (pause)
             {

@@ -29,7 +29,7 @@ public sealed class SimulatorTests
         Assert.Equal(0, Program.Run(Args(plain), TextWriter.Null, TextWriter.Null));
         var output = new StringWriter();
         Assert.Equal(0, Program.Run(Args(timed).Append("--stats").ToArray(), output, TextWriter.Null));
-        Assert.Matches(@"^sim: speed [0-9.]+x real time, frame median [0-9.]+ ms, p99 [0-9.]+ ms, physics engine [0-9.]+% of frame time, [0-9]+ bytes allocated per frame after warm-up, gc [0-9]+/[0-9]+/[0-9]+\r?\n$", output.ToString());
+        Assert.Matches(@"^sim: speed [0-9.]+x real time, frame median [0-9.]+ ms, p99 [0-9.]+ ms, physics engine [0-9.]+% of frame time, [0-9]+ bytes allocated per frame after warm-up, gc [0-9]+/[0-9]+/[0-9]+\r?\nplaying Tiny at 3\.0 s\r?\n$", output.ToString());
 
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(timed));
         var stats = doc.RootElement.GetProperty("stats");
