@@ -33,16 +33,17 @@ public sealed class Arrow : Behaviour
     /// <summary>Looks the objectives up again and turns toward the first that applies.</summary>
     public void Finding()
     {
-        ladderElements = ladderZone?.FindChild("Ladder");
-        ropeElements = leafZone?.FindChild("RopeLast");
-        stairsElements = woodZone?.FindChild("StairsLast");
+        var seen = ErrandLookup.Of(ladderZone, leafZone, woodZone, Collects);
+        ladderElements = seen.WaitingLadder;
+        ropeElements = seen.WaitingRope;
+        stairsElements = seen.WaitingStairs;
         collectableElements = Scene.FindWithTag("Collectable");
         treeElements = Scene.FindWithTag("Tree");
-        wood = Collects?.FindChild("Wood");
-        leaf = Collects?.FindChild("Leaf");
-        stairs = Collects?.FindChild("Stairs");
-        rope = Collects?.FindChild("Rope");
-        ladder = Collects?.FindChild("Ladder");
+        wood = seen.Wood;
+        leaf = seen.Leaf;
+        stairs = seen.Stairs;
+        rope = seen.Rope;
+        ladder = seen.Ladder;
 
         if (AiStairs.aiclimb || ladder is not null)
         {
@@ -52,7 +53,7 @@ public sealed class Arrow : Behaviour
         {
             target = ladderZone2;
         }
-        else if ((stairs is not null && rope is not null) || (stairs is not null && Scene.Name == "Lvl1"))
+        else if (seen.LadderMachineTakesStack(Scene))
         {
             target = ladderZone;
         }

@@ -74,14 +74,15 @@ public sealed class EnemyAiController : Behaviour
         {
             return;
         }
-        ladderElements = Child(ladderZone, "Ladder");
-        ropeElements = Child(leafZone, "RopeLast");
-        stairsElements = Child(woodZone, "StairsLast");
-        wood = Child(Collects, "Wood");
-        leaf = Child(Collects, "Leaf");
-        stairs = Child(Collects, "Stairs");
-        rope = Child(Collects, "Rope");
-        ladder = Child(Collects, "Ladder");
+        var seen = ErrandLookup.Of(ladderZone, leafZone, woodZone, Collects);
+        ladderElements = seen.WaitingLadder;
+        ropeElements = seen.WaitingRope;
+        stairsElements = seen.WaitingStairs;
+        wood = seen.Wood;
+        leaf = seen.Leaf;
+        stairs = seen.Stairs;
+        rope = seen.Rope;
+        ladder = seen.Ladder;
 
         if (RowComplete || ladder is not null)
         {
@@ -91,7 +92,7 @@ public sealed class EnemyAiController : Behaviour
         {
             target = ladderZone2;
         }
-        else if ((stairs is not null && rope is not null) || (stairs is not null && Scene.Name == "Lvl1"))
+        else if (seen.LadderMachineTakesStack(Scene))
         {
             target = ladderZone;
         }
@@ -139,9 +140,6 @@ public sealed class EnemyAiController : Behaviour
         AiRuning = true;
         Enabled = false;
     }
-
-    private static SceneObject? Child(SceneObject? parent, string name) =>
-        parent is { IsAlive: true } ? parent.FindChild(name) : null;
 
     protected override void OnFrame()
     {

@@ -244,8 +244,6 @@ public sealed class Preferences
         _dirty = true;
     }
 
-    public void DeleteKey(string key) => _dirty |= _values.Remove(key);
-
     /// <summary>
     /// Writes the file if anything changed (the frame loop calls this at the end of each frame). A write that fails
     /// is reported once, the values stay in memory, and it is tried again a few seconds later.

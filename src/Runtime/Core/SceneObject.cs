@@ -267,13 +267,6 @@ public sealed class SceneObject
         set { _localScale = value; TouchPose(); }
     }
 
-    /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
-    public Vector3 LocalEulerAngles
-    {
-        get => MathUtil.ToEuler(_localRotation);
-        set => LocalRotation = MathUtil.FromEuler(value);
-    }
-
     /// <summary>World position.</summary>
     public Vector3 Position
     {

@@ -18,7 +18,6 @@ public sealed class Template
     public string Name { get; }
 
     internal ObjectDefinition Root => _root ?? throw new InvalidOperationException($"template '{Name}' is still loading");
-    internal bool IsLoaded => _root is not null;
 
     internal void SetRoot(ObjectDefinition root) => _root = root;
 

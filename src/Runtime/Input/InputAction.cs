@@ -103,8 +103,6 @@ public sealed class InputAction
         return (T)v;
     }
 
-    public bool IsPressed() => ReadValue<bool>();
-
     internal void Dispatch(TouchEvent e, bool isPrimary)
     {
         if (!Enabled)

@@ -70,9 +70,6 @@ public sealed partial class Body : Component
         set => PhysicsWorldOf?.SetAngularVelocity(this, value);
     }
 
-    /// <summary>Adds an instantaneous change of velocity (an impulse divided by mass).</summary>
-    public void AddVelocityChange(Vector3 dv) => Velocity += dv;
-
     private PhysicsWorld? PhysicsWorldOf => Owner?.Scene.Physics;
 
     internal override void Attach() => Scene.Physics.Register(this);

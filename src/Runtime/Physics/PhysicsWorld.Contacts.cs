@@ -195,18 +195,9 @@ public sealed partial class PhysicsWorld
     }
 }
 
-/// <summary>Delivers contact reports to behaviours, exactly as the physics step does (tests use it directly).</summary>
+/// <summary>Delivers the physics step's contact reports to behaviours.</summary>
 internal static class Contacts
 {
-    /// <summary>Reports a trigger contact beginning between two colliders, to both sides.</summary>
-    public static void SendTriggerBegin(Collider self, Collider other) => Deliver(self, other, true, PhysicsWorld.ContactPhase.Begin);
-
-    public static void SendTriggerContinue(Collider self, Collider other) => Deliver(self, other, true, PhysicsWorld.ContactPhase.Continue);
-
-    public static void SendTriggerEnd(Collider self, Collider other) => Deliver(self, other, true, PhysicsWorld.ContactPhase.End);
-
-    public static void SendCollisionBegin(Collider self, Collider other) => Deliver(self, other, false, PhysicsWorld.ContactPhase.Begin);
-
     /// <summary>Both colliders' objects hear of the contact, and so does the body object a collider belongs to
     /// when that collider sits on a child object. Handlers run whether or not the behaviour is enabled.</summary>
     internal static void Deliver(Collider a, Collider b, bool trigger, PhysicsWorld.ContactPhase phase)

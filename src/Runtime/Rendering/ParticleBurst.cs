@@ -25,9 +25,6 @@ public sealed class ParticleBurst : Component
         public RgbaColor Color;
     }
 
-    public IReadOnlyList<(Vector3 Position, float Age, RgbaColor Color)> Pieces =>
-        Live.Select(p => (p.Position, p.Age, p.Color)).ToList();
-
     internal override void Attach() => _pendingPlay = playOnSetUp;
 
     /// <summary>Emits one burst from the object's position.</summary>
