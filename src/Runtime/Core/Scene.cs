@@ -48,6 +48,7 @@ public sealed partial class Scene
     public AudioSystem Audio => Stage.Audio;
 
     public IReadOnlyList<SceneObject> Roots => RootList;
+    public IReadOnlyList<Component> AllComponents => _components;
     internal bool IsBuilt => _built;
 
     internal int RootIndex(SceneObject o) => RootList.IndexOf(o);
