@@ -9,6 +9,8 @@ public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitBadInput = 2;
+    /// <summary>The run itself broke: a pose turned non-finite (the line names the frame and the object).</summary>
+    public const int ExitBrokenRun = 3;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -196,14 +198,20 @@ public static class Program
         {
             return ExitBadInput;
         }
-        if (!(seconds >= 0) || double.IsInfinity(seconds))
+        if (!(seconds is >= 0 and <= Simulator.MaxSeconds))
         {
-            stderr.WriteLine($"sawdust: --seconds {seconds}: expected 0 or more");
+            stderr.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"sawdust: --seconds {seconds}: expected 0 to {Simulator.MaxSeconds} (one week)"));
             return ExitBadInput;
         }
         if (fps is < 1 or > 1000)
         {
             stderr.WriteLine($"sawdust: --fps {fps}: expected 1 to 1000");
+            return ExitBadInput;
+        }
+        if (dumpFile is not null && CheckDumpTarget(dumpFile) is string whyNot)
+        {
+            stderr.WriteLine($"sawdust: --dump {dumpFile}: {whyNot}");
             return ExitBadInput;
         }
         var (stage, index) = Prepare(o, seed, stderr);
@@ -224,6 +232,11 @@ public static class Program
             stderr.WriteLine("sawdust: " + e.Message);
             return ExitBadInput;
         }
+        catch (NonFinitePoseException e)
+        {
+            stderr.WriteLine("sawdust: " + e.Message);
+            return ExitBrokenRun;
+        }
         var outcomes = Outcomes.Of(stage);
         if (dumpFile is not null)
         {
@@ -231,7 +244,7 @@ public static class Program
             {
                 SceneDump.Write(stage, dumpFile, wall.Elapsed.TotalSeconds, stats, outcomes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 stderr.WriteLine($"sawdust: --dump {dumpFile}: cannot write ({e.Message})");
                 return ExitBadInput;
@@ -243,5 +256,34 @@ public static class Program
         }
         stdout.WriteLine(Outcomes.Line(outcomes));
         return ExitOk;
+    }
+
+    /// <summary>Why the dump could not be written there, or null: asked before the run, not after an hour of it.</summary>
+    private static string? CheckDumpTarget(string file)
+    {
+        if (file.Trim().Length == 0)
+        {
+            return "expected a file name, got an empty one";
+        }
+        if (Directory.Exists(file))
+        {
+            return "is a folder, expected a file";
+        }
+        bool existed = File.Exists(file);
+        try
+        {
+            using (new FileStream(file, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+            {
+                File.Delete(file);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"cannot write ({e.Message})";
+        }
     }
 }

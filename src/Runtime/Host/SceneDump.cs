@@ -37,8 +37,10 @@ public static class SceneDump
         w.WriteStartObject();
         w.WriteString("scene", scene.Name);
         w.WriteNumber("buildIndex", scene.BuildIndex);
-        w.WriteNumber("time", Math.Round(stage.Time.Now, 6));
-        w.WriteNumber("timeScale", stage.Time.Scale);
+        w.WritePropertyName("time");
+        Number(w, stage.Time.Now, 6);
+        w.WritePropertyName("timeScale");
+        Number(w, stage.Time.Scale);
         w.WriteNumber("frames", stage.Time.Frame);
         w.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
         stats?.WriteTo(w);
@@ -68,8 +70,8 @@ public static class SceneDump
         }
         w.WriteEndArray();
         w.WriteStartArray("screen");
-        w.WriteNumberValue(Round(stage.Input.ScreenSize.X));
-        w.WriteNumberValue(Round(stage.Input.ScreenSize.Y));
+        Number(w, stage.Input.ScreenSize.X);
+        Number(w, stage.Input.ScreenSize.Y);
         w.WriteEndArray();
         // Each active overlay element as drawn on the stage's screen.
         var drawn = new Dictionary<SceneObject, ScreenRect>();
@@ -103,10 +105,10 @@ public static class SceneDump
         if (drawn is { } r)
         {
             w.WriteStartArray("screenRect");
-            w.WriteNumberValue(Math.Round(r.X, 2));
-            w.WriteNumberValue(Math.Round(r.Y, 2));
-            w.WriteNumberValue(Math.Round(r.Width, 2));
-            w.WriteNumberValue(Math.Round(r.Height, 2));
+            Number(w, r.X, 2);
+            Number(w, r.Y, 2);
+            Number(w, r.Width, 2);
+            Number(w, r.Height, 2);
             w.WriteEndArray();
         }
         w.WriteStartArray("components");
@@ -133,13 +135,25 @@ public static class SceneDump
     private static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
         w.WriteStartArray(name);
-        w.WriteNumberValue(Round(v.X));
-        w.WriteNumberValue(Round(v.Y));
-        w.WriteNumberValue(Round(v.Z));
+        Number(w, v.X);
+        Number(w, v.Y);
+        Number(w, v.Z);
         w.WriteEndArray();
     }
 
-    private static double Round(float f) => float.IsFinite(f) ? Math.Round(f, 5) : 0;
+    /// <summary>A number rounded for reading; NaN and infinities as the strings "NaN", "Infinity", "-Infinity",
+    /// so a broken value shows in the dump instead of passing for 0.</summary>
+    private static void Number(Utf8JsonWriter w, double d, int digits = 5)
+    {
+        if (double.IsFinite(d))
+        {
+            w.WriteNumberValue(Math.Round(d, digits));
+        }
+        else
+        {
+            w.WriteStringValue(double.IsNaN(d) ? "NaN" : d > 0 ? "Infinity" : "-Infinity");
+        }
+    }
 
     private static void WriteValue(Utf8JsonWriter w, object? v, int depth, bool inList = false)
     {
@@ -149,10 +163,10 @@ public static class SceneDump
                 w.WriteNullValue();
                 break;
             case float f:
-                w.WriteNumberValue(Round(f));
+                Number(w, f);
                 break;
             case double d:
-                w.WriteNumberValue(double.IsFinite(d) ? Math.Round(d, 5) : 0);
+                Number(w, d);
                 break;
             case int i:
                 w.WriteNumberValue(i);
@@ -171,23 +185,23 @@ public static class SceneDump
                 break;
             case Vector3 v3:
                 w.WriteStartArray();
-                w.WriteNumberValue(Round(v3.X));
-                w.WriteNumberValue(Round(v3.Y));
-                w.WriteNumberValue(Round(v3.Z));
+                Number(w, v3.X);
+                Number(w, v3.Y);
+                Number(w, v3.Z);
                 w.WriteEndArray();
                 break;
             case Vector2 v2:
                 w.WriteStartArray();
-                w.WriteNumberValue(Round(v2.X));
-                w.WriteNumberValue(Round(v2.Y));
+                Number(w, v2.X);
+                Number(w, v2.Y);
                 w.WriteEndArray();
                 break;
             case Quaternion q:
                 var eu = MathUtil.ToEuler(q);
                 w.WriteStartArray();
-                w.WriteNumberValue(Round(eu.X));
-                w.WriteNumberValue(Round(eu.Y));
-                w.WriteNumberValue(Round(eu.Z));
+                Number(w, eu.X);
+                Number(w, eu.Y);
+                Number(w, eu.Z);
                 w.WriteEndArray();
                 break;
             case RgbaColor c:

@@ -14,6 +14,12 @@ public static class Simulator
 {
     public static readonly Vector2 VirtualScreen = new(1280, 720);
 
+    /// <summary>The longest run, and the latest event time, the simulator takes: one week of game time.</summary>
+    public const double MaxSeconds = 7 * 24 * 3600;
+
+    /// <summary>How far off the screen a touch may be, in pixels: far enough for any drag, short of absurd.</summary>
+    public const float MaxOffScreen = 100_000;
+
     /// <summary>Reads an input file: a JSON array of {"t", "touch": "down|move|up", "x", "y"} or {"t", "press": name}.</summary>
     public static List<SimEvent> ReadInput(string path)
     {
@@ -22,7 +28,7 @@ public static class Simulator
         {
             text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new SceneDataException(path, "$", $"cannot read the file ({e.Message})");
         }
@@ -45,10 +51,16 @@ public static class Simulator
             int i = 0;
             foreach (var e in doc.RootElement.EnumerateArray())
             {
-                list.Add(ReadEvent(e, path, $"$[{i++}]"));
+                var ev = ReadEvent(e, path, $"$[{i}]");
+                // A time before the one above it is a mistake in the script, not a wish to reorder it.
+                if (list.Count > 0 && ev.Time < list[^1].Time)
+                {
+                    throw new SceneDataException(path, $"$[{i}].t", $"{ev.Time.ToString(System.Globalization.CultureInfo.InvariantCulture)} comes before the time above it; events go in time order");
+                }
+                list.Add(ev);
+                i++;
             }
-            // Stable: events with equal times keep file order.
-            return list.Select((e, k) => (e, k)).OrderBy(p => p.e.Time).ThenBy(p => p.k).Select(p => p.e).ToList();
+            return list;
         }
     }
 
@@ -67,8 +79,8 @@ public static class Simulator
             switch (p.Name)
             {
                 case "t":
-                    t = p.Value.ValueKind == JsonValueKind.Number && p.Value.GetDouble() >= 0 ? p.Value.GetDouble()
-                        : throw new SceneDataException(file, jp + ".t", "expected a time in seconds, 0 or more");
+                    t = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double tv) && tv is >= 0 and <= MaxSeconds ? tv
+                        : throw new SceneDataException(file, jp + ".t", $"expected a time in seconds, 0 to {MaxSeconds:0}");
                     break;
                 case "touch":
                     phase = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() switch
@@ -85,17 +97,19 @@ public static class Simulator
                     break;
                 case "x":
                 case "y":
-                    if (p.Value.ValueKind != JsonValueKind.Number)
+                    // Non-finite or absurd coordinates would reach the physics as a NaN velocity.
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetDouble(out double pv) || !double.IsFinite(pv)
+                        || Math.Abs(pv) > MaxOffScreen)
                     {
-                        throw new SceneDataException(file, $"{jp}.{p.Name}", "expected a number of pixels");
+                        throw new SceneDataException(file, $"{jp}.{p.Name}", $"expected a number of pixels, -{MaxOffScreen:0} to {MaxOffScreen:0}");
                     }
                     if (p.Name == "x")
                     {
-                        x = p.Value.GetSingle();
+                        x = (float)pv;
                     }
                     else
                     {
-                        y = p.Value.GetSingle();
+                        y = (float)pv;
                     }
                     break;
                 case "press":
@@ -145,6 +159,7 @@ public static class Simulator
         float dt = 1f / fps;
         long frames = (long)Math.Round(seconds * fps);
         int next = 0;
+        CheckPoses(stage);
         if (stats is not null)
         {
             if (seconds < 2 * SimStats.WarmUpSeconds)
@@ -171,7 +186,34 @@ public static class Simulator
             }
             stage.Frame(dt);
             stats?.FrameDone(t0, (f + 1) * (double)dt);
+            CheckPoses(stage); // after the timing: a check of the harness, not a cost of the game
         }
         stats?.End(stage, frames * (double)dt);
     }
+
+    /// <summary>
+    /// Stops the run the moment any object's pose holds NaN or an infinity: from there on the whole world turns
+    /// to NaN while looking plausible in a dump, so the first frame is the one worth naming.
+    /// </summary>
+    public static void CheckPoses(Stage stage)
+    {
+        foreach (var o in stage.Scene.AllObjects())
+        {
+            var p = o.LocalPosition;
+            var r = o.LocalRotation;
+            var sc = o.LocalScale;
+            if (Finite(p) && Finite(sc) && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W))
+            {
+                continue;
+            }
+            string what = !Finite(p) ? $"position {p}" : !Finite(sc) ? $"scale {sc}" : $"rotation {r}";
+            throw new NonFinitePoseException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{stage.Scene.Name}: frame {stage.Time.Frame} at {stage.Time.Now:0.###} s: \"{o.Path}\" has a non-finite {what}"));
+        }
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
+
+/// <summary>A pose turned non-finite during a run: the scene, the frame and the object, on one line.</summary>
+public sealed class NonFinitePoseException(string message) : Exception(message);
