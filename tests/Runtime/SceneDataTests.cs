@@ -92,13 +92,14 @@ public sealed class SceneDataTests : IDisposable
     [InlineData("""{ "objects": [ { "template": "Crate", "set": { "Body": { "mass": 1 } } } ] }""", "$.objects[0].set.Body", "has no Body")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "shape": "blob" } ] } ] }""", "$.objects[0].components[0]", "unknown shape 'blob'")]
     [InlineData("""{ "objects": [ ] """, "$", "not valid JSON")]
-    public void Bad_scene_data_fails_with_the_file_the_json_path_and_the_reason(string json, string path, string reason)
+    public void Bad_scene_data_fails_with_the_file_its_place_and_the_reason(string json, string path, string reason)
     {
         var e = Assert.Throws<SceneDataException>(() => Load(json));
         Assert.Equal("One.json", e.File);
         Assert.Equal(path, e.JsonPath);
         Assert.Contains(reason, e.Reason, StringComparison.Ordinal);
-        Assert.StartsWith($"One.json: {path}: ", e.Message, StringComparison.Ordinal);
+        Assert.Single(e.Errors);
+        Assert.Matches(@"^One\.json:1:\d+: ", e.Message);
     }
 
     [Fact]

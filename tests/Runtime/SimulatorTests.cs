@@ -62,13 +62,13 @@ public sealed class SimulatorTests
     }
 
     [Theory]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", "$.objects[0].components[0].type")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Turn", "speed": 1 } ] } ] }""", "$.objects[0].components[0].speed")]
-    [InlineData("""{ "objects": [ { "name": "A", "position": "here" } ] }""", "$.objects[0].position")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Arrow", "stair": "Row" } ] } ] }""", "$.objects[0].components[0].stair")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "UiButton", "onClick": { "target": "A", "operation": "Go" } } ] } ] }""", "$.objects[0].components[0].onClick")]
-    [InlineData("""{ "objects": [ { "name": "A" ] }""", "$")]
-    public void Bad_scene_data_exits_with_code_2_and_one_line_naming_the_file_and_the_json_path(string scene, string jsonPath)
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Turn", "speed": 1 } ] } ] }""")]
+    [InlineData("""{ "objects": [ { "name": "A", "position": "here" } ] }""")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Arrow", "stair": "Row" } ] } ] }""")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "UiButton", "onClick": { "target": "A", "operation": "Go" } } ] } ] }""")]
+    [InlineData("""{ "objects": [ { "name": "A" ] }""")]
+    public void Bad_scene_data_exits_with_code_2_and_one_line_naming_the_file_and_the_place(string scene)
     {
         using var tmp = TestKit.TempFolder();
         Directory.CreateDirectory(Path.Combine(tmp.Path, "scenes"));
@@ -78,6 +78,8 @@ public sealed class SimulatorTests
         int rc = Program.Run(new[] { "sim", "--scene", "Bad", "--content", tmp.Path, "--prefs", Path.Combine(tmp.Path, "p") }, TextWriter.Null, err);
         Assert.Equal(2, rc);
         var line = Assert.Single(err.ToString().TrimEnd().Split('\n'));
-        Assert.Contains($"content/scenes/Bad.json: {jsonPath}: ", line, StringComparison.Ordinal);
+        // The file as given under --content, then its 1-based line and column.
+        Assert.Contains(Path.Combine(tmp.Path, "scenes", "Bad.json") + ":1:", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("$.", line, StringComparison.Ordinal);
     }
 }

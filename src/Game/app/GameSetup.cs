@@ -9,11 +9,21 @@ public static class GameSetup
     /// <summary>What the window shows and remembers for this game.</summary>
     public static WindowOptions Window { get; } = new("Sawdust Summit", MutedPreference: "audioMuted");
 
-    /// <summary>Lets scene data name the game's behaviours and shapes.</summary>
+    private static bool _limitsSet;
+
+    /// <summary>Lets scene data name the game's behaviours and shapes, within the ranges the game gives their fields.</summary>
     public static void RegisterTypes()
     {
         ComponentTypes.Register(typeof(GameSetup).Assembly);
         GameShapes.Register();
+        lock (typeof(FieldLimits))
+        {
+            if (!_limitsSet)
+            {
+                FieldLimits.Register();
+                _limitsSet = true;
+            }
+        }
     }
 
     public static Stage CreateStage(string contentRoot, Preferences prefs, int seed) =>
@@ -25,14 +35,11 @@ public static class GameSetup
         return new Stage(content, prefs, seed);
     }
 
-    /// <summary>The level scenes are the first build indices, at most four, played in turn.</summary>
-    public static int LevelCount(ContentLibrary content) => Math.Min(4, content.BuildList.Count);
-
-    /// <summary>The level the saved progress points at: "scene", if it names a level of the build list, else 0.</summary>
+    /// <summary>The level the saved progress points at: "scene", if it names a level of the build list, else the first level.</summary>
     public static int StoredLevel(Stage stage)
     {
         int stored = stage.Preferences.GetInt("scene");
-        return stored >= 0 && stored < LevelCount(stage.Content!) ? stored : 0;
+        return stage.Content!.IsLevel(stored) ? stored : stage.Content.FirstLevel;
     }
 
     /// <summary>
@@ -42,7 +49,7 @@ public static class GameSetup
     /// </summary>
     public static Dictionary<string, PreferenceRange> StoredRanges(ContentLibrary content) => new(StringComparer.Ordinal)
     {
-        ["scene"] = new(0, Math.Max(0, LevelCount(content) - 1)),
+        ["scene"] = content.Levels.Count > 0 ? new(content.Levels.Min(), content.Levels.Max()) : new(0, 0),
         [Money.SaveKey] = new(0, int.MaxValue),
         [Upgrades.SpeedKey] = new(0, int.MaxValue),
         [Upgrades.CapacityKey] = new(0, int.MaxValue),

@@ -110,7 +110,8 @@ public static class Program
         }
         catch (SceneDataException e)
         {
-            stderr.WriteLine("sawdust: " + e.Message);
+            // One line: the first fault of the build list (a broken list may hold several).
+            stderr.WriteLine("sawdust: " + e.Message.Split('\n')[0]);
             return (null, -1);
         }
         string prefsFolder = o.Prefs ?? Preferences.DefaultFolder();

@@ -7,8 +7,6 @@ namespace SawdustSummit.Game;
 // and the win and retry buttons with their scene sequences.
 public sealed partial class Collect
 {
-    /// <summary>Level scenes are build indices 0 to LastLevel, played in turn.</summary>
-    private const int LastLevel = 3;
 
     public SceneObject? particle;
     public Stairs? st;
@@ -39,7 +37,7 @@ public sealed partial class Collect
         // asked for on the command line is played where it is.
         sceneIndex = GameSetup.StaysPut(Scene) ? Scene.BuildIndex : GameSetup.StoredLevel(Scene.Stage);
         // Only a level scene moves to the stored level; the shop and scenes made by tools stay put.
-        if (Scene.BuildIndex >= 0 && Scene.BuildIndex <= LastLevel && Scene.BuildIndex != sceneIndex)
+        if (Scene.Stage.Content is { } content && content.IsLevel(Scene.BuildIndex) && Scene.BuildIndex != sceneIndex)
         {
             Scene.Stage.LoadScene(sceneIndex);
         }
@@ -280,11 +278,8 @@ public sealed partial class Collect
     private IEnumerable<Wait?> nextcene()
     {
         yield return Wait.ForUnscaled(0.5);
-        int n = sceneIndex + 1;
-        if (n > LastLevel)
-        {
-            n = 0;
-        }
+        // The build list's levels, in turn; after the last comes the first.
+        int n = Scene.Stage.Content?.NextLevel(sceneIndex) ?? 0;
         Scene.Preferences.SetInt("scene", n);
         Scene.Stage.LoadScene(n);
     }

@@ -146,7 +146,7 @@ public sealed class AiCollect : Behaviour
     private IEnumerable<Wait?> FirstLevel()
     {
         yield return Wait.For(2);
-        Scene.Stage.LoadScene(0);
+        Scene.Stage.LoadScene(Scene.Stage.Content?.FirstLevel ?? 0);
     }
 
     private void PlaceOnTop(SceneObject item) =>

@@ -9,7 +9,6 @@ namespace SawdustSummit.Game;
 public sealed class MenuCs : Behaviour
 {
     public const string ShopScene = "Shop";
-    private const int LevelCount = 4;
 
     public SceneObject? menuP;
     public SceneObject? gameP;
@@ -50,9 +49,8 @@ public sealed class MenuCs : Behaviour
             return;
         }
         // A stored index that names no level (edited or stale save) falls back to the first level.
-        int level = sceneIndex >= 0 && sceneIndex < Math.Min(LevelCount, BuildCount) ? sceneIndex : 0;
+        var content = Scene.Stage.Content;
+        int level = content is not null && content.IsLevel(sceneIndex) ? sceneIndex : content?.FirstLevel ?? 0;
         Scene.Stage.LoadScene(level);
     }
-
-    private int BuildCount => Scene.Stage.Content?.BuildList.Count ?? 0;
 }

@@ -221,6 +221,16 @@ public sealed partial class Animator : Component
     private bool _firedAtStart;
     private string? _pendingPlay;
 
+    internal override bool AdvancesWithTime => true;
+
+    internal override void AdvanceTimed(float dt, double now)
+    {
+        if (IsActiveAndEnabled)
+        {
+            Advance(dt);
+        }
+    }
+
     /// <summary>Advances playback by <paramref name="dt"/> scaled seconds and fires the events passed, in order.</summary>
     internal void Advance(float dt)
     {

@@ -57,6 +57,12 @@ public abstract class Component
     /// <summary>Called when the component or its object is destroyed.</summary>
     internal virtual void Detach() { }
 
+    /// <summary>True for runtime parts the frame loop advances after the per-frame calls (animators, trails, particles).</summary>
+    internal virtual bool AdvancesWithTime => false;
+
+    /// <summary>Advances a timed part by <paramref name="dt"/> scaled seconds, at scaled time <paramref name="now"/>.</summary>
+    internal virtual void AdvanceTimed(float dt, double now) { }
+
     /// <summary>Called when <see cref="IsActiveAndEnabled"/> changes.</summary>
     internal virtual void ActivityChanged(bool active) { }
 }

@@ -11,6 +11,7 @@ public sealed partial class Scene
 {
     internal readonly List<SceneObject> RootList = new();
     private readonly List<Component> _components = new();
+    private readonly List<Component> _timedParts = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Behaviour> _pendingSetUp = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -116,6 +117,10 @@ public sealed partial class Scene
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        if (c.AdvancesWithTime)
+        {
+            _timedParts.Add(c);
+        }
         if (c is Behaviour b)
         {
             _behaviours.Add(b);
@@ -261,6 +266,7 @@ public sealed partial class Scene
             }
             _removeQueue.Clear();
             _components.RemoveAll(c => c.IsRemoved);
+            _timedParts.RemoveAll(c => c.IsRemoved);
             _behaviours.RemoveAll(b => b.IsRemoved);
             _pendingSetUp.RemoveAll(b => b.IsRemoved);
         }
@@ -301,6 +307,10 @@ public sealed partial class Scene
                 foreach (var c in o.Components)
                 {
                     _components.Add(c);
+                    if (c.AdvancesWithTime)
+                    {
+                        _timedParts.Add(c);
+                    }
                     if (c is Behaviour b)
                     {
                         _behaviours.Add(b);
@@ -367,20 +377,10 @@ public sealed partial class Scene
     /// <summary>Advances the runtime's own timed parts: animators (and their events), trails, particles.</summary>
     internal void AdvanceParts(float dt)
     {
-        for (int i = 0; i < _components.Count; i++)
+        double now = Time.Now;
+        for (int i = 0; i < _timedParts.Count; i++)
         {
-            switch (_components[i])
-            {
-                case Animator a when a.IsActiveAndEnabled:
-                    a.Advance(dt);
-                    break;
-                case TrailRenderer t when !t.IsRemoved:
-                    t.Sample(Time.Now);
-                    break;
-                case ParticleBurst p when !p.IsRemoved:
-                    p.Advance(dt);
-                    break;
-            }
+            _timedParts[i].AdvanceTimed(dt, now);
         }
     }
 

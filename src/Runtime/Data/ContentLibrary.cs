@@ -12,7 +12,7 @@ public sealed partial class ContentLibrary
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly HashSet<string> _expanding = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
-    private List<string>? _build;
+    private (List<string> Scenes, List<int> Levels)? _build;
 
     public ContentLibrary(string root) => Root = Path.GetFullPath(root);
 
@@ -43,8 +43,55 @@ public sealed partial class ContentLibrary
         return beside;
     }
 
-    /// <summary>Display name of a content file for error lines (relative to the folder above content).</summary>
-    public string Display(string relative) => Path.Combine("content", relative).Replace('\\', '/');
+    /// <summary>How a content file is named in error lines: relative to the working folder when inside it, else in full.</summary>
+    public string Display(string relative)
+    {
+        string full = Path.Combine(Root, relative);
+        string rel = Path.GetRelativePath(Directory.GetCurrentDirectory(), full);
+        return (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel) ? full : rel).Replace('\\', '/');
+    }
+
+    // ---------------------------------------------------------------- source maps
+
+    private readonly Dictionary<string, SourceMap> _maps = new(StringComparer.Ordinal);
+
+    internal SourceMap? MapOf(string display)
+    {
+        lock (_maps)
+        {
+            return _maps.GetValueOrDefault(display);
+        }
+    }
+
+    private void Remember(string display, SourceMap map)
+    {
+        lock (_maps)
+        {
+            _maps[display] = map;
+        }
+    }
+
+    internal DataErrors NewErrors() => new(MapOf);
+
+    /// <summary>Reads a content file, keeping where its values are for error lines.</summary>
+    internal JsonDocument Read(string path, string display)
+    {
+        var doc = SceneParser.ReadDocument(path, display, out var map);
+        Remember(display, map);
+        return doc;
+    }
+
+    /// <summary>The same problems with their line and column filled in from the files read (animator errors are
+    /// found by JSON path only).</summary>
+    public SceneDataException Locate(SceneDataException e)
+    {
+        var errors = NewErrors();
+        foreach (var x in e.Errors)
+        {
+            errors.Add(x);
+        }
+        return new SceneDataException(errors.List.ToArray());
+    }
 
     // ---------------------------------------------------------------- build list
 
@@ -55,20 +102,72 @@ public sealed partial class ContentLibrary
         {
             lock (_gate)
             {
-                return _build ??= ReadBuildList();
+                return (_build ??= ReadBuildList()).Scenes;
             }
         }
     }
 
-    private List<string> ReadBuildList()
+    /// <summary>Build indices of the levels, in the order they are played; after the last comes the first.</summary>
+    public IReadOnlyList<int> Levels
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return (_build ??= ReadBuildList()).Levels;
+            }
+        }
+    }
+
+    /// <summary>True when the scene with this build index is one of the levels.</summary>
+    public bool IsLevel(int buildIndex) => Levels.Contains(buildIndex);
+
+    /// <summary>The level played after this one (the first after the last, and the first after a scene that is no level).</summary>
+    public int NextLevel(int buildIndex)
+    {
+        var levels = Levels;
+        if (levels.Count == 0)
+        {
+            return 0;
+        }
+        int at = IndexOf(levels, buildIndex);
+        return levels[at < 0 || at == levels.Count - 1 ? 0 : at + 1];
+    }
+
+    /// <summary>The first level of the loop (0 when the build list names no levels).</summary>
+    public int FirstLevel => Levels.Count > 0 ? Levels[0] : 0;
+
+    private static int IndexOf(IReadOnlyList<int> list, int value)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == value)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private (List<string> Scenes, List<int> Levels) ReadBuildList()
     {
         const string rel = "build.json";
         string file = Display(rel);
-        using var doc = SceneParser.ReadDocument(Path.Combine(Root, rel), file);
+        using var doc = Read(Path.Combine(Root, rel), file);
+        var errors = NewErrors();
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
         {
-            throw new SceneDataException(file, "$", "expected {\"scenes\": [names in build order]}");
+            errors.Add(file, "$", "expected {\"scenes\": [names in build order], \"levels\": [the levels, in the order they are played]}");
+            errors.ThrowIfAny();
+            return default;
+        }
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name is not ("scenes" or "levels" or "comment" or "$schema"))
+            {
+                errors.Add(file, "$." + p.Name, $"unknown key '{p.Name}' (expected scenes, levels)" + Suggest.DidYouMean(p.Name, new[] { "scenes", "levels" }));
+            }
         }
         var list = new List<string>();
         int i = 0;
@@ -77,15 +176,49 @@ public sealed partial class ContentLibrary
             string jp = $"$.scenes[{i++}]";
             if (s.ValueKind != JsonValueKind.String || !IsPlainName(s.GetString()!))
             {
-                throw new SceneDataException(file, jp, "expected a plain scene name");
+                errors.Add(file, jp, $"expected a plain scene name, found {ValueConverter.Describe(s)}");
             }
-            if (list.Contains(s.GetString()!))
+            else if (list.Contains(s.GetString()!))
             {
-                throw new SceneDataException(file, jp, $"'{s.GetString()}' is listed twice");
+                errors.Add(file, jp, $"'{s.GetString()}' is listed twice");
             }
-            list.Add(s.GetString()!);
+            else
+            {
+                list.Add(s.GetString()!);
+            }
         }
-        return list;
+        var levels = new List<int>();
+        if (root.TryGetProperty("levels", out var lv))
+        {
+            if (lv.ValueKind != JsonValueKind.Array)
+            {
+                errors.Add(file, "$.levels", $"expected a list of scene names, found {ValueConverter.Describe(lv)}");
+            }
+            else
+            {
+                i = 0;
+                foreach (var s in lv.EnumerateArray())
+                {
+                    string jp = $"$.levels[{i++}]";
+                    int at = s.ValueKind == JsonValueKind.String ? list.IndexOf(s.GetString()!) : -1;
+                    if (at < 0)
+                    {
+                        errors.Add(file, jp, $"a level is a scene of the list \"scenes\", found {ValueConverter.Describe(s)}"
+                            + (s.ValueKind == JsonValueKind.String ? Suggest.DidYouMean(s.GetString()!, list) : ""));
+                    }
+                    else if (levels.Contains(at))
+                    {
+                        errors.Add(file, jp, $"'{s.GetString()}' is listed twice");
+                    }
+                    else
+                    {
+                        levels.Add(at);
+                    }
+                }
+            }
+        }
+        errors.ThrowIfAny();
+        return (list, levels);
     }
 
     /// <summary>Resolves a command-line scene argument (a build index or a listed name) to its build index, or -1.</summary>
@@ -118,33 +251,30 @@ public sealed partial class ContentLibrary
     /// <summary>Parses and validates a scene file by path (tests and tools; the command line never gets here).</summary>
     internal List<ObjectDefinition> ParseSceneFile(string path, string display)
     {
-        using var doc = SceneParser.ReadDocument(path, display);
-        var roots = new SceneParser(this, display).ParseScene(doc.RootElement);
-        DefinitionValidator.Validate(roots, this);
-        return roots;
+        using var doc = Read(path, display);
+        return ParseSceneRoot(doc.RootElement, display);
     }
 
     /// <summary>Parses scene JSON given as text (tests).</summary>
     internal List<ObjectDefinition> ParseSceneText(string json, string display = "test.json")
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(json, SceneParser.JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new SceneDataException(display, "$", $"not valid JSON: {e.Message.Split('\n')[0]}");
-        }
-        using (doc)
-        {
-            var roots = new SceneParser(this, display).ParseScene(doc.RootElement);
-            DefinitionValidator.Validate(roots, this);
-            return roots;
-        }
+        using var doc = SceneParser.ParseText(json, display, out var map);
+        Remember(display, map);
+        return ParseSceneRoot(doc.RootElement, display);
+    }
+
+    private List<ObjectDefinition> ParseSceneRoot(JsonElement root, string display)
+    {
+        var errors = NewErrors();
+        var roots = new SceneParser(this, display, errors).ParseScene(root);
+        DefinitionValidator.Validate(roots, this, errors);
+        errors.ThrowIfAny();
+        return roots;
     }
 
     // ---------------------------------------------------------------- templates
+
+    private readonly Dictionary<string, SceneDataException> _brokenTemplates = new(StringComparer.Ordinal);
 
     /// <summary>Every template file's name.</summary>
     public IEnumerable<string> TemplateNames =>
@@ -153,7 +283,8 @@ public sealed partial class ContentLibrary
             : Enumerable.Empty<string>();
 
     /// <summary>Loads a template by name. <paramref name="expanding"/>: the caller copies it in place now,
-    /// so a template that contains itself is an error; a field merely naming a template may point back.</summary>
+    /// so a template that contains itself is an error; a field merely naming a template may point back.
+    /// A broken template throws its <see cref="SceneDataException"/> (every time it is asked for).</summary>
     public Template GetTemplate(string name) => GetTemplate(name, expanding: false);
 
     internal Template GetTemplate(string name, bool expanding)
@@ -164,6 +295,10 @@ public sealed partial class ContentLibrary
         }
         lock (_gate)
         {
+            if (_brokenTemplates.TryGetValue(name, out var broken))
+            {
+                throw broken;
+            }
             if (_templates.TryGetValue(name, out var known))
             {
                 if (expanding && _expanding.Contains(name))
@@ -183,14 +318,26 @@ public sealed partial class ContentLibrary
             _expanding.Add(name);
             try
             {
-                using var doc = SceneParser.ReadDocument(path, Display(rel));
-                var root = new SceneParser(this, Display(rel)).ParseObject(doc.RootElement, "$", null, isTemplateRoot: true);
-                if (!doc.RootElement.TryGetProperty("name", out _))
+                string display = Display(rel);
+                using var doc = Read(path, display);
+                var errors = NewErrors();
+                var root = new SceneParser(this, display, errors).ParseObject(doc.RootElement, "$", null, isTemplateRoot: true);
+                if (root is not null)
                 {
-                    root.Name = name;
+                    if (!doc.RootElement.TryGetProperty("name", out _))
+                    {
+                        root.Name = name;
+                    }
+                    t.SetRoot(root);
+                    DefinitionValidator.Validate(new[] { root }, this, errors);
                 }
-                t.SetRoot(root);
-                DefinitionValidator.Validate(new[] { root }, this);
+                errors.ThrowIfAny();
+            }
+            catch (SceneDataException e)
+            {
+                _templates.Remove(name);
+                _brokenTemplates[name] = e;
+                throw;
             }
             catch
             {
@@ -219,6 +366,6 @@ public sealed partial class ContentLibrary
         {
             throw new ArgumentException($"unknown {folder} asset '{name}' (no {display})");
         }
-        return SceneParser.ReadDocument(path, display);
+        return Read(path, display);
     }
 }

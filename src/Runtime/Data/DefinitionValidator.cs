@@ -3,7 +3,7 @@ namespace SawdustSummit.Runtime;
 /// <summary>Checks every reference of a parsed tree before anything is built, so bad data fails at load.</summary>
 internal static class DefinitionValidator
 {
-    public static void Validate(IReadOnlyList<ObjectDefinition> roots, ContentLibrary content)
+    public static void Validate(IReadOnlyList<ObjectDefinition> roots, ContentLibrary content, DataErrors errors)
     {
         foreach (var r in roots)
         {
@@ -11,18 +11,21 @@ internal static class DefinitionValidator
             {
                 foreach (var cs in node.Components)
                 {
-                    CheckComponentData(cs);
+                    errors.Guard(() => CheckComponentData(cs));
                     foreach (var f in cs.Fields.Where(f => !f.HasConstant))
                     {
                         var resolver = new DefinitionResolver(roots, f.RefRoot, content);
-                        try
+                        errors.Guard(() =>
                         {
-                            ValueConverter.Convert(f.Field.FieldType, f.Value, f.JsonPath, resolver);
-                        }
-                        catch (ValueConverter.Failure e)
-                        {
-                            throw new SceneDataException(f.File, e.JsonPath, e.Message);
-                        }
+                            try
+                            {
+                                ValueConverter.Convert(f.Field.FieldType, f.Value, f.JsonPath, resolver);
+                            }
+                            catch (ValueConverter.Failure e)
+                            {
+                                throw new SceneDataException(f.File, e.JsonPath, e.Message);
+                            }
+                        });
                     }
                 }
             }
@@ -59,15 +62,18 @@ internal static class DefinitionValidator
         private ObjectDefinition Find(string path)
         {
             ObjectDefinition? o;
+            string hint;
             if (_root is not null)
             {
                 o = path is "" or "." ? _root : _root.FindPath(path);
+                hint = o is null ? _root.SuggestPath(path) : "";
             }
             else
             {
                 int slash = path.IndexOf('/');
                 string head = slash < 0 ? path : path[..slash];
                 o = null;
+                hint = "";
                 foreach (var r in _roots.Where(r => r.Name == head))
                 {
                     o = slash < 0 ? r : r.FindPath(path[(slash + 1)..]);
@@ -75,9 +81,14 @@ internal static class DefinitionValidator
                     {
                         break;
                     }
+                    hint = r.SuggestPath(path[(slash + 1)..]);
+                }
+                if (o is null && !_roots.Any(r => r.Name == head))
+                {
+                    hint = Suggest.DidYouMean(head, _roots.Select(r => r.Name));
                 }
             }
-            return o ?? throw new ArgumentException($"no object at path '{path}'");
+            return o ?? throw new ArgumentException($"no object at path '{path}'{hint}");
         }
 
         public object? Resolve(string path, Type want)
@@ -90,14 +101,26 @@ internal static class DefinitionValidator
             return null;
         }
 
-        public Template GetTemplate(string name) => _content.GetTemplate(name, expanding: false);
+        public Template GetTemplate(string name)
+        {
+            try
+            {
+                return _content.GetTemplate(name, expanding: false);
+            }
+            catch (ArgumentException e) when (e.Message.StartsWith("unknown template", StringComparison.Ordinal))
+            {
+                throw new ArgumentException(e.Message + Suggest.DidYouMean(name, _content.TemplateNames));
+            }
+        }
 
         public void CheckOperation(string path, string operation, object? argument)
         {
             var o = Find(path);
             if (!o.Components.Any(c => typeof(Behaviour).IsAssignableFrom(c.Type) && Operation.FindMethod(c.Type, operation, argument) is not null))
             {
-                throw new ArgumentException($"'{path}' has no behaviour with a public operation '{operation}'");
+                var names = o.Components.Where(c => typeof(Behaviour).IsAssignableFrom(c.Type))
+                    .SelectMany(c => c.Type.GetMethods().Where(m => m.IsPublic && !m.IsSpecialName && m.DeclaringType != typeof(object)).Select(m => m.Name));
+                throw new ArgumentException($"'{path}' has no behaviour with a public operation '{operation}'" + Suggest.DidYouMean(operation, names));
             }
         }
     }

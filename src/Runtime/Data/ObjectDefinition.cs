@@ -35,6 +35,26 @@ internal sealed class ObjectDefinition
         return cur;
     }
 
+    /// <summary>" (did you mean 'X'?)" for the first step of a path that leads nowhere, among the children there.</summary>
+    public string SuggestPath(string path)
+    {
+        ObjectDefinition cur = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == ".")
+            {
+                continue;
+            }
+            var next = cur.Children.FirstOrDefault(c => c.Name == part);
+            if (next is null)
+            {
+                return Suggest.DidYouMean(part, cur.Children.Select(c => c.Name));
+            }
+            cur = next;
+        }
+        return "";
+    }
+
     public IEnumerable<ObjectDefinition> SelfAndDescendants()
     {
         yield return this;

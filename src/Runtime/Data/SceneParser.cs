@@ -1,12 +1,11 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 
 namespace SawdustSummit.Runtime;
 
 /// <summary>
-/// Reads scene and template files into validated <see cref="ObjectDefinition"/> trees. Every problem is a
-/// <see cref="SceneDataException"/> naming the file, the JSON path and the reason.
+/// Reads scene and template files into <see cref="ObjectDefinition"/> trees. Every problem is recorded with
+/// the file, its place and the reason, and the parse goes on, so one load lists all of a file's problems.
 /// </summary>
 internal sealed class SceneParser
 {
@@ -17,111 +16,179 @@ internal sealed class SceneParser
         MaxDepth = 128,
     };
 
-    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    /// <summary>Bigger than any level a person writes; a file past it is a mistake, not a level.</summary>
+    internal const long MaxFileBytes = 8 * 1024 * 1024;
+
+    private static readonly string[] ObjectKeys =
     {
         "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "set", "comment",
     };
 
     private readonly ContentLibrary _content;
     private readonly string _file;
+    private readonly DataErrors _errors;
+    private readonly HashSet<string> _failedTemplates = new(StringComparer.Ordinal);
 
-    public SceneParser(ContentLibrary content, string file)
+    public SceneParser(ContentLibrary content, string file, DataErrors errors)
     {
         _content = content;
         _file = file;
+        _errors = errors;
     }
 
-    public static JsonDocument ReadDocument(string path, string displayName)
+    /// <summary>Parses JSON text; a syntax fault or a key given twice is an error at its line and column.</summary>
+    public static JsonDocument ParseText(string text, string displayName, out SourceMap map)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(text, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            map = SourceMap.Build("");
+            int line = (int)(e.LineNumber ?? -1) + 1;
+            int col = (int)(e.BytePositionInLine ?? -1) + 1;
+            throw new SceneDataException(new[] { new SceneDataError(displayName, line, line > 0 ? col : 0, "$", "not valid JSON: " + JsonFault(e)) });
+        }
+        map = SourceMap.Build(text);
+        if (map.Duplicates.Count > 0)
+        {
+            doc.Dispose();
+            throw new SceneDataException(map.Duplicates
+                .Select(d => new SceneDataError(displayName, d.Line, d.Column, d.Path, $"'{d.Path[(d.Path.LastIndexOf('.') + 1)..]}' is given twice in one object"))
+                .ToArray());
+        }
+        return doc;
+    }
+
+    /// <summary>The reader's own words, without its position and path (the error line gives those).</summary>
+    private static string JsonFault(JsonException e)
+    {
+        string m = e.Message.Split('\n')[0];
+        int cut = m.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0)
+        {
+            cut = m.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        }
+        m = cut > 0 ? m[..cut] : m;
+        return m.Length > 120 ? m[..120] + "…" : m;
+    }
+
+    /// <summary>Reads and parses a file of content.</summary>
+    public static JsonDocument ReadDocument(string path, string displayName, out SourceMap map)
     {
         string text;
         try
         {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes)
+            {
+                throw new SceneDataException(displayName, "$", $"the file is {info.Length / (1024 * 1024)} MB; content files stay under {MaxFileBytes / (1024 * 1024)} MB");
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneDataException(displayName, "$", $"cannot read the file ({e.Message})");
         }
-        try
-        {
-            return JsonDocument.Parse(text, JsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new SceneDataException(displayName, "$", $"not valid JSON: {e.Message.Split('\n')[0]}");
-        }
+        return ParseText(text, displayName, out map);
     }
 
     /// <summary>Parses a scene file's root: {"objects": [...]}.</summary>
     public List<ObjectDefinition> ParseScene(JsonElement root)
     {
+        var objects = new List<ObjectDefinition>();
         if (root.ValueKind != JsonValueKind.Object)
         {
-            throw Fail("$", "a scene file holds an object with a list \"objects\"");
+            Fail("$", "a scene file holds an object with a list \"objects\"");
+            return objects;
         }
-        List<ObjectDefinition>? objects = null;
+        bool found = false;
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)
             {
                 case "objects":
+                    found = true;
                     objects = ParseObjectList(p.Value, "$.objects", null);
                     break;
                 case "comment":
                     break;
+                case "$schema":
+                    CheckSchemaName(p.Value, "$.$schema");
+                    break;
                 default:
-                    throw Fail("$." + p.Name, "unknown key (expected objects)");
+                    Fail("$." + p.Name, "unknown key (expected objects)" + Suggest.DidYouMean(p.Name, new[] { "objects", "comment", "$schema" }));
+                    break;
             }
         }
-        return objects ?? throw Fail("$", "missing \"objects\"");
+        if (!found)
+        {
+            Fail("$", "missing \"objects\"");
+        }
+        return objects;
+    }
+
+    private void CheckSchemaName(JsonElement e, string jp)
+    {
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            Fail(jp, "expected the path of the schema file");
+        }
     }
 
     public List<ObjectDefinition> ParseObjectList(JsonElement e, string jp, ObjectDefinition? refRoot)
     {
+        var list = new List<ObjectDefinition>();
         if (e.ValueKind != JsonValueKind.Array)
         {
-            throw Fail(jp, $"expected a list of objects, found {ValueConverter.Describe(e)}");
+            Fail(jp, $"expected a list of objects, found {ValueConverter.Describe(e)}");
+            return list;
         }
-        var list = new List<ObjectDefinition>();
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
-            list.Add(ParseObject(item, $"{jp}[{i++}]", refRoot));
+            if (ParseObject(item, $"{jp}[{i++}]", refRoot) is { } def)
+            {
+                list.Add(def);
+            }
         }
         return list;
     }
 
-    /// <summary>Parses one object. <paramref name="refRoot"/> is the template root its paths are relative to
-    /// (null inside a scene file; the new node itself when parsing a template's root).</summary>
-    public ObjectDefinition ParseObject(JsonElement e, string jp, ObjectDefinition? refRoot, bool isTemplateRoot = false)
+    /// <summary>Parses one object, or null when it cannot be made at all (its errors are recorded).
+    /// <paramref name="refRoot"/> is the template root its paths are relative to (null inside a scene file;
+    /// the new node itself when parsing a template's root).</summary>
+    public ObjectDefinition? ParseObject(JsonElement e, string jp, ObjectDefinition? refRoot, bool isTemplateRoot = false)
     {
         if (e.ValueKind != JsonValueKind.Object)
         {
-            throw Fail(jp, $"expected an object, found {ValueConverter.Describe(e)}");
+            Fail(jp, $"expected an object, found {ValueConverter.Describe(e)}");
+            return null;
         }
         foreach (var p in e.EnumerateObject())
         {
-            if (!ObjectKeys.Contains(p.Name))
+            if (!ObjectKeys.Contains(p.Name) && !(isTemplateRoot && p.Name == "$schema"))
             {
-                throw Fail($"{jp}.{p.Name}", "unknown key (expected name, tag, layer, active, position, rotation, scale, components, children, template, set)");
+                Fail($"{jp}.{p.Name}", $"unknown key '{p.Name}'" + Suggest.DidYouMean(p.Name, ObjectKeys)
+                    + " (an object has name, tag, layer, active, position, rotation, scale, components, children, or template and set)");
             }
         }
 
         ObjectDefinition def;
-        if (e.TryGetProperty("template", out var tpl))
+        bool placed = e.TryGetProperty("template", out var tpl);
+        if (placed)
         {
             if (tpl.ValueKind != JsonValueKind.String)
             {
-                throw Fail(jp + ".template", "expected a template name");
+                Fail(jp + ".template", "expected a template name");
+                return null;
             }
-            Template t;
-            try
+            var t = PlaceTemplate(tpl.GetString()!, jp + ".template");
+            if (t is null)
             {
-                t = _content.GetTemplate(tpl.GetString()!, expanding: true);
-            }
-            catch (ArgumentException ex)
-            {
-                throw Fail(jp + ".template", ex.Message);
+                return null;
             }
             def = t.Root.Clone();
             def.File = _file;
@@ -131,58 +198,79 @@ internal sealed class SceneParser
         {
             if (e.TryGetProperty("set", out _))
             {
-                throw Fail(jp + ".set", "\"set\" overrides fields of a template; this object names no template");
+                Fail(jp + ".set", "\"set\" overrides fields of a template; this object names no template");
             }
-            def = new ObjectDefinition { File = _file, JsonPath = jp };
-            def.Name = "Object";
+            def = new ObjectDefinition { File = _file, JsonPath = jp, Name = "Object" };
         }
         if (isTemplateRoot)
         {
             refRoot = def;
         }
-        if (!e.TryGetProperty("template", out _))
+        if (!placed)
         {
             def.RefRoot = refRoot;
         }
 
         if (e.TryGetProperty("name", out var name))
         {
-            def.Name = name.ValueKind == JsonValueKind.String && name.GetString()!.Length > 0
-                ? name.GetString()!
-                : throw Fail(jp + ".name", "expected a non-empty string");
+            if (name.ValueKind == JsonValueKind.String && name.GetString()!.Length > 0)
+            {
+                def.Name = name.GetString()!;
+            }
+            else
+            {
+                Fail(jp + ".name", "expected a non-empty string");
+            }
         }
         if (e.TryGetProperty("tag", out var tag))
         {
-            def.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Fail(jp + ".tag", "expected a string");
+            if (tag.ValueKind == JsonValueKind.String)
+            {
+                def.Tag = tag.GetString()!;
+            }
+            else
+            {
+                Fail(jp + ".tag", "expected a string");
+            }
         }
         if (e.TryGetProperty("layer", out var layer))
         {
-            def.Layer = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int l) && l is >= 0 and < 32
-                ? l
-                : throw Fail(jp + ".layer", "expected a whole number 0 to 31");
+            if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int l) && l is >= 0 and < 32)
+            {
+                def.Layer = l;
+            }
+            else
+            {
+                Fail(jp + ".layer", "expected a whole number 0 to 31");
+            }
         }
         if (e.TryGetProperty("active", out var active))
         {
-            def.Active = active.ValueKind switch
+            if (active.ValueKind is JsonValueKind.True or JsonValueKind.False)
             {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Fail(jp + ".active", "expected true or false"),
-            };
+                def.Active = active.ValueKind == JsonValueKind.True;
+            }
+            else
+            {
+                Fail(jp + ".active", "expected true or false");
+            }
         }
         if (e.TryGetProperty("position", out var pos))
         {
-            def.Position = (Vector3)Value(typeof(Vector3), pos, jp + ".position");
+            _errors.Guard(() => def.Position = (Vector3)Value(typeof(Vector3), pos, jp + ".position"));
         }
         if (e.TryGetProperty("rotation", out var rot))
         {
-            def.Rotation = (Vector3)Value(typeof(Vector3), rot, jp + ".rotation");
+            _errors.Guard(() => def.Rotation = (Vector3)Value(typeof(Vector3), rot, jp + ".rotation"));
         }
         if (e.TryGetProperty("scale", out var scale))
         {
-            def.Scale = (Vector3)Value(typeof(Vector3), scale, jp + ".scale");
+            // One number is the documented uniform scale; elsewhere a vector takes three.
+            _errors.Guard(() => def.Scale = scale.ValueKind == JsonValueKind.Number
+                ? new Vector3((float)Value(typeof(float), scale, jp + ".scale"))
+                : (Vector3)Value(typeof(Vector3), scale, jp + ".scale"));
         }
-        if (e.TryGetProperty("set", out var set))
+        if (e.TryGetProperty("set", out var set) && placed)
         {
             ApplyOverrides(def, set, jp + ".set", refRoot);
         }
@@ -190,12 +278,18 @@ internal sealed class SceneParser
         {
             if (comps.ValueKind != JsonValueKind.Array)
             {
-                throw Fail(jp + ".components", "expected a list of components");
+                Fail(jp + ".components", "expected a list of components");
             }
-            int i = 0;
-            foreach (var c in comps.EnumerateArray())
+            else
             {
-                def.Components.Add(ParseComponent(c, $"{jp}.components[{i++}]", refRoot));
+                int i = 0;
+                foreach (var c in comps.EnumerateArray())
+                {
+                    if (ParseComponent(c, $"{jp}.components[{i++}]", refRoot) is { } cd)
+                    {
+                        def.Components.Add(cd);
+                    }
+                }
             }
         }
         if (e.TryGetProperty("children", out var children))
@@ -203,6 +297,33 @@ internal sealed class SceneParser
             def.Children.AddRange(ParseObjectList(children, jp + ".children", refRoot));
         }
         return def;
+    }
+
+    /// <summary>The template to copy in place here; its own errors are reported once per load, with where it was placed.</summary>
+    private Template? PlaceTemplate(string name, string jp)
+    {
+        try
+        {
+            return _content.GetTemplate(name, expanding: true);
+        }
+        catch (ArgumentException ex)
+        {
+            string hint = ex.Message.StartsWith("unknown template", StringComparison.Ordinal)
+                ? Suggest.DidYouMean(name, _content.TemplateNames) : "";
+            Fail(jp, ex.Message + hint);
+        }
+        catch (SceneDataException ex)
+        {
+            if (_failedTemplates.Add(name))
+            {
+                string at = _errors.Where(_file, jp);
+                foreach (var x in ex.Errors)
+                {
+                    _errors.Add(x.File == _file ? x : x with { Reason = $"{x.Reason} (template '{name}' placed at {at})" });
+                }
+            }
+        }
+        return null;
     }
 
     private object Value(Type t, JsonElement e, string jp)
@@ -213,19 +334,24 @@ internal sealed class SceneParser
         }
         catch (ValueConverter.Failure f)
         {
-            throw Fail(f.JsonPath, f.Message);
+            throw new SceneDataException(_file, f.JsonPath, f.Message);
         }
     }
 
-    private ComponentDefinition ParseComponent(JsonElement e, string jp, ObjectDefinition? refRoot)
+    private ComponentDefinition? ParseComponent(JsonElement e, string jp, ObjectDefinition? refRoot)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
-            throw Fail(jp, "a component is an object with a \"type\" name");
+            Fail(jp, "a component is an object with a \"type\" name");
+            return null;
         }
-        var type = ComponentTypes.Find(typeName.GetString()!)
-            ?? throw Fail(jp + ".type", $"unknown component type '{typeName.GetString()}'");
-        var def = new ComponentDefinition { Type = type, File = _file, JsonPath = jp };
+        var kind = ComponentTypes.FindKind(typeName.GetString()!);
+        if (kind is null)
+        {
+            Fail(jp + ".type", $"unknown component type '{typeName.GetString()}'" + Suggest.DidYouMean(typeName.GetString()!, ComponentTypes.All.Select(k => k.Name)));
+            return null;
+        }
+        var def = new ComponentDefinition { Type = kind.Type, File = _file, JsonPath = jp };
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "type")
@@ -234,30 +360,47 @@ internal sealed class SceneParser
             }
             if (p.Name == "enabled")
             {
-                def.Enabled = p.Value.ValueKind switch
+                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
                 {
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    _ => throw Fail(jp + ".enabled", "expected true or false"),
-                };
+                    def.Enabled = p.Value.ValueKind == JsonValueKind.True;
+                }
+                else
+                {
+                    Fail(jp + ".enabled", "expected true or false");
+                }
                 continue;
             }
-            def.Set(ParseField(type, p, $"{jp}.{p.Name}", refRoot));
+            if (ParseField(kind, p, $"{jp}.{p.Name}", refRoot) is { } f)
+            {
+                def.Set(f);
+            }
         }
         return def;
     }
 
-    private FieldDefinition ParseField(Type type, JsonProperty p, string jp, ObjectDefinition? refRoot)
+    private FieldDefinition? ParseField(ComponentKind kind, JsonProperty p, string jp, ObjectDefinition? refRoot)
     {
-        var field = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
-        if (field is null || field.IsInitOnly || field.IsLiteral)
+        var field = kind.Field(p.Name);
+        if (field is null)
         {
-            throw Fail(jp, $"unknown field '{p.Name}' on {type.Name}");
+            Fail(jp, $"unknown field '{p.Name}' on {kind.Name}" + Suggest.DidYouMean(p.Name, kind.SettableFields.Select(f => f.Name).Append("enabled")));
+            return null;
         }
         var fs = new FieldDefinition { Field = field, Value = p.Value.Clone(), File = _file, JsonPath = jp, RefRoot = refRoot };
         if (!ValueConverter.HoldsReferences(field.FieldType))
         {
-            fs.Constant = Value(field.FieldType, p.Value, jp);
+            bool ok = _errors.Guard(() =>
+            {
+                fs.Constant = Value(field.FieldType, p.Value, jp);
+                if (kind.Limit(field.Name) is { } limit && ValueConverter.OutsideLimit(fs.Constant, limit) is { } why)
+                {
+                    throw new SceneDataException(_file, jp, $"{field.Name}: {why}");
+                }
+            });
+            if (!ok)
+            {
+                return null;
+            }
             fs.HasConstant = true;
         }
         return fs;
@@ -268,7 +411,8 @@ internal sealed class SceneParser
     {
         if (set.ValueKind != JsonValueKind.Object)
         {
-            throw Fail(jp, "expected an object of \"Type\" or \"Child/Path:Type\" keys");
+            Fail(jp, "expected an object of \"Type\" or \"Child/Path:Type\" keys");
+            return;
         }
         foreach (var p in set.EnumerateObject())
         {
@@ -276,29 +420,55 @@ internal sealed class SceneParser
             int colon = key.LastIndexOf(':');
             string path = colon < 0 ? "" : key[..colon];
             string typeName = colon < 0 ? key : key[(colon + 1)..];
-            var target = path.Length == 0 ? def : def.FindPath(path)
-                ?? throw Fail($"{jp}.{key}", $"the template has no child '{path}'");
-            var type = ComponentTypes.Find(typeName) ?? throw Fail($"{jp}.{key}", $"unknown component type '{typeName}'");
-            var comp = target.Components.FirstOrDefault(c => type.IsAssignableFrom(c.Type))
-                ?? throw Fail($"{jp}.{key}", $"'{(path.Length == 0 ? def.Name : path)}' has no {typeName}");
+            string at = $"{jp}.{key}";
+            var target = path.Length == 0 ? def : def.FindPath(path);
+            if (target is null)
+            {
+                Fail(at, $"the template has no child '{path}'" + def.SuggestPath(path));
+                continue;
+            }
+            var kind = ComponentTypes.FindKind(typeName);
+            if (kind is null)
+            {
+                Fail(at, $"unknown component type '{typeName}'" + Suggest.DidYouMean(typeName, target.Components.Select(c => c.Type.Name)));
+                continue;
+            }
+            var comp = target.Components.FirstOrDefault(c => kind.Type.IsAssignableFrom(c.Type));
+            if (comp is null)
+            {
+                Fail(at, $"'{(path.Length == 0 ? def.Name : path)}' has no {typeName}"
+                    + (target.Components.Count > 0 ? $" (it has {string.Join(", ", target.Components.Select(c => c.Type.Name))})" : ""));
+                continue;
+            }
             if (p.Value.ValueKind != JsonValueKind.Object)
             {
-                throw Fail($"{jp}.{key}", "expected an object of fields");
+                Fail(at, "expected an object of fields");
+                continue;
             }
+            var compKind = ComponentTypes.KindOf(comp.Type);
             foreach (var f in p.Value.EnumerateObject())
             {
                 if (f.Name == "enabled")
                 {
-                    comp.Enabled = f.Value.ValueKind == JsonValueKind.True || (f.Value.ValueKind == JsonValueKind.False
-                        ? false : throw Fail($"{jp}.{key}.enabled", "expected true or false"));
+                    if (f.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                    {
+                        comp.Enabled = f.Value.ValueKind == JsonValueKind.True;
+                    }
+                    else
+                    {
+                        Fail($"{at}.enabled", "expected true or false");
+                    }
                     continue;
                 }
-                comp.Set(ParseField(comp.Type, f, $"{jp}.{key}.{f.Name}", refRoot));
+                if (ParseField(compKind, f, $"{at}.{f.Name}", refRoot) is { } fd)
+                {
+                    comp.Set(fd);
+                }
             }
         }
     }
 
-    private SceneDataException Fail(string jp, string reason) => new(_file, jp, reason);
+    private void Fail(string jp, string reason) => _errors.Add(_file, jp, reason);
 
     /// <summary>For values that can hold no reference (poses, constants).</summary>
     private sealed class NoRefs : IRefResolver

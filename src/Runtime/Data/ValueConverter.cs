@@ -60,11 +60,7 @@ internal static class ValueConverter
     {
         if (t == typeof(float) || t == typeof(double))
         {
-            if (e.ValueKind != JsonValueKind.Number)
-            {
-                throw new Failure(jp, $"expected a number, found {Describe(e)}");
-            }
-            double d = e.GetDouble();
+            double d = Number(e, jp);
             return t == typeof(float) ? (object)(float)d : d;
         }
         if (t == typeof(int))
@@ -98,10 +94,6 @@ internal static class ValueConverter
         }
         if (t == typeof(Vector3))
         {
-            if (e.ValueKind == JsonValueKind.Number)
-            {
-                return new Vector3(e.GetSingle());
-            }
             var f = Numbers(e, jp, 3);
             return new Vector3(f[0], f[1], f[2]);
         }
@@ -319,14 +311,68 @@ internal static class ValueConverter
         int i = 0;
         foreach (var x in e.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number)
-            {
-                throw new Failure($"{jp}[{i}]", $"expected a number, found {Describe(x)}");
-            }
-            f[i++] = x.GetSingle();
+            f[i] = (float)Number(x, $"{jp}[{i}]");
+            i++;
         }
         return f;
     }
+
+    /// <summary>A finite number within <see cref="ComponentTypes.MaxMagnitude"/>: NaN, infinities and numbers
+    /// past it would spread through the physics and the navigation grid.</summary>
+    private static double Number(JsonElement e, string jp)
+    {
+        if (e.ValueKind != JsonValueKind.Number)
+        {
+            throw new Failure(jp, $"expected a number, found {Describe(e)}");
+        }
+        if (!e.TryGetDouble(out double d) || !double.IsFinite(d) || !float.IsFinite((float)d))
+        {
+            throw new Failure(jp, $"expected a finite number, found {Shorten(e.GetRawText())}");
+        }
+        if (Math.Abs(d) > ComponentTypes.MaxMagnitude)
+        {
+            throw new Failure(jp, $"{Shorten(e.GetRawText())} is out of range (numbers stay within ±{ComponentTypes.MaxMagnitude:0})");
+        }
+        return d;
+    }
+
+    /// <summary>What is wrong with a converted value under a field's limit (each vector part, each list item), or null.</summary>
+    public static string? OutsideLimit(object? value, FieldLimit limit)
+    {
+        switch (value)
+        {
+            case float f:
+                return Check(f);
+            case double d:
+                return Check(d);
+            case int i:
+                return Check(i);
+            case Vector2 v:
+                return Check(v.X) ?? Check(v.Y);
+            case Vector3 v:
+                return Check(v.X) ?? Check(v.Y) ?? Check(v.Z);
+            case Vector4 v:
+                return Check(v.X) ?? Check(v.Y) ?? Check(v.Z) ?? Check(v.W);
+            case IEnumerable list and not string:
+                foreach (var item in list)
+                {
+                    if (OutsideLimit(item, limit) is { } why)
+                    {
+                        return why;
+                    }
+                }
+                return null;
+            default:
+                return null;
+        }
+
+        string? Check(double x) =>
+            x >= limit.Min && x <= limit.Max ? null
+            : x < 0 && limit.Min == 0 ? $"must not be negative, found {Show(x)}"
+            : $"{Show(x)} is out of range {Show(limit.Min)} to {Show(limit.Max)}";
+    }
+
+    private static string Show(double x) => x.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 
     public static string Describe(JsonElement e) => e.ValueKind switch
     {

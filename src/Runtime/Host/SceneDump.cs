@@ -121,7 +121,7 @@ public static class SceneDump
             w.WriteStartObject();
             w.WriteString("type", c.GetType().Name);
             w.WriteBoolean("enabled", c.Enabled);
-            foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+            foreach (var f in ComponentTypes.KindOf(c.GetType()).Fields)
             {
                 w.WritePropertyName(f.Name);
                 WriteValue(w, f.GetValue(c), 0);

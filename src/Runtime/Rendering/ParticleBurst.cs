@@ -46,6 +46,16 @@ public sealed class ParticleBurst : Component
         }
     }
 
+    internal override bool AdvancesWithTime => true;
+
+    internal override void AdvanceTimed(float dt, double now)
+    {
+        if (!IsRemoved)
+        {
+            Advance(dt);
+        }
+    }
+
     /// <summary>Called once per frame by the frame loop.</summary>
     internal void Advance(float dt)
     {

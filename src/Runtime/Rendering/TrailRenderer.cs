@@ -22,6 +22,16 @@ public sealed class TrailRenderer : Component
     /// <summary>The ribbon's points, oldest first, with their age in seconds.</summary>
     public IReadOnlyList<(Vector3 Point, double Born)> Points => _points;
 
+    internal override bool AdvancesWithTime => true;
+
+    internal override void AdvanceTimed(float dt, double now)
+    {
+        if (!IsRemoved)
+        {
+            Sample(now);
+        }
+    }
+
     /// <summary>Called once per frame by the frame loop: adds a point while emitting and drops faded ones.</summary>
     internal void Sample(double now)
     {
