@@ -4,8 +4,8 @@ namespace SawdustSummit.Runtime;
 /// path the loader was reading and what is wrong.</summary>
 public sealed record SceneDataError(string File, int Line, int Column, string JsonPath, string Reason)
 {
-    /// <summary>"file:line:column: reason", or "file: reason" when the place is not known.</summary>
-    public override string ToString() => Line > 0 ? $"{File}:{Line}:{Column}: {Reason}" : $"{File}: {Reason}";
+    /// <summary>"file:line:column: reason", or "file: $.json.path: reason" when the line is not known.</summary>
+    public override string ToString() => Line > 0 ? $"{File}:{Line}:{Column}: {Reason}" : $"{File}: {JsonPath}: {Reason}";
 }
 
 /// <summary>Bad scene data: every problem found, one line each. <see cref="File"/>, <see cref="JsonPath"/> and
