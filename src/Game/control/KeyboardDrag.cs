@@ -4,8 +4,8 @@ using SawdustSummit.Runtime;
 namespace SawdustSummit.Game;
 
 /// <summary>
-/// Desktop stand-in for the finger: while arrow keys or WASD are held it holds touch 0 down at the
-/// screen centre and drags it toward the keys' direction. It feeds the stage's touch input like a
+/// Desktop stand-in for the finger: while arrow keys or WASD are held, or the gamepad's left stick is pushed,
+/// it holds touch 0 down at the screen centre and drags it toward the keys' direction (as far as the stick goes). It feeds the stage's touch input like a
 /// real finger, so every touch action and controller sees the same drag either way.
 /// </summary>
 public sealed class KeyboardDrag : Behaviour
@@ -56,6 +56,10 @@ public sealed class KeyboardDrag : Behaviour
     {
         var input = Scene.Input;
         var dir = Direction(input);
+        if (dir == Vector2.Zero)
+        {
+            dir = input.Stick; // a half-pushed stick drags half as far, as a finger would
+        }
         var centre = input.ScreenSize / 2;
         if (dir == Vector2.Zero)
         {

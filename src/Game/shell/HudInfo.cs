@@ -13,6 +13,8 @@ public sealed class HudInfo : Behaviour
     /// <summary>Preference key: 1 once the first-run help has been seen through to a first step.</summary>
     public const string HelpSeenKey = "helpSeen";
 
+    /// <summary>The in-play overlay: while it is hidden (menu, pause, win, lose, fall) nothing steers the game.</summary>
+    public SceneObject? gamePanel;
     public UiText? levelText;
     public SceneObject? muteSign;
     public UiText? prizeText;
@@ -48,6 +50,10 @@ public sealed class HudInfo : Behaviour
 
     private void Refresh()
     {
+        if (gamePanel is not null)
+        {
+            Scene.Input.Blocked = !gamePanel.ActiveInHierarchy;
+        }
         muteSign?.SetActive(Scene.Audio.Muted);
         if (_helpOn && _player is not null)
         {

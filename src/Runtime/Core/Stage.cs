@@ -51,6 +51,8 @@ public sealed class Stage
     public GameRandom Random { get; }
     public GameLog Log { get; } = new();
     public TouchInput Input { get; } = new();
+    /// <summary>Keyboard and gamepad focus on the overlay's buttons.</summary>
+    public UiFocus Focus { get; } = new();
     public AudioSystem Audio { get; } = new();
 
     /// <summary>Stopwatch ticks spent inside the physics engine's own step, over every scene so far.</summary>
@@ -124,6 +126,7 @@ public sealed class Stage
         fill(next);
         var kept = Scene.Unload();
         Input.ReleaseAll();
+        Input.Blocked = false; // the new scene's overlay decides again
         Scene = next;
         next.Adopt(kept);
         next.FinishBuild();
@@ -147,6 +150,11 @@ public sealed class Stage
 
         // Input: overlay buttons first.
         Input.Apply(p => UiSystem.TryPress(scene, p, Input.ScreenSize));
+        if (Input.RawKeyPressed(GameKey.Escape) || Input.RawKeyPressed(GameKey.PadStart))
+        {
+            RequestPause();
+        }
+        Focus.Update(scene, Input);
         scene.RunSetUps();
 
         // Physics at its fixed step, in scaled time.
@@ -183,6 +191,7 @@ public sealed class Stage
             _pendingLoad = null;
             LoadSceneNow(load);
         }
+        Input.EndFrame();
         Preferences.Save();
     }
 

@@ -80,7 +80,6 @@ public static class WindowHost
         while (!Raylib.WindowShouldClose())
         {
             var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            HandleHostKeys(stage, options);
 
             // Pause on losing focus only once the window has had it: a virtual screen or a bare
             // X server may never focus the window at all.
@@ -102,6 +101,7 @@ public static class WindowHost
             {
                 stage.Input.ScreenSize = screen;
                 input.Poll(stage.Input, screen);
+                HandleHostKeys(stage, options);
                 stage.Frame(dt);
             }
             audio.Update();
@@ -111,7 +111,7 @@ public static class WindowHost
             {
                 world.Draw(stage.Scene);
                 overlay.DrawWorldLabels(stage.Scene, screen);
-                overlay.Draw(stage.Scene, screen, input.Pointer, input.PointerDown);
+                overlay.Draw(stage.Scene, screen, input.Pointer, input.PointerDown, stage.Focus);
                 if (stage.Preferences.SaveProblem is not null)
                 {
                     // Said once on standard error too; a player who started the game from a menu sees this.
@@ -141,20 +141,23 @@ public static class WindowHost
         audio.Dispose();
         overlay.Dispose();
         world.Dispose();
+        input.Dispose();
         Raylib.CloseWindow();
         return 0;
     }
 
     private static void HandleHostKeys(Stage stage, WindowOptions options)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        // Read from the latched input, so a quick tap counts; Esc and the gamepad's Start go to the stage.
+        var keys = stage.Input;
+        bool alt = keys.RawKeyDown(GameKey.LeftAlt) || keys.RawKeyDown(GameKey.RightAlt);
+        if (keys.RawKeyPressed(GameKey.F11) || (alt && keys.RawKeyPressed(GameKey.Enter)))
         {
             // Borderless fullscreen keeps the screen size equal to the monitor, so the overlay and the
             // mouse agree with what is drawn.
             Raylib.ToggleBorderlessWindowed();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (keys.RawKeyPressed(GameKey.M))
         {
             bool muted = !stage.Audio.Muted;
             stage.Audio.SetMuted(muted);
@@ -162,10 +165,6 @@ public static class WindowHost
             {
                 stage.Preferences.SetInt(mutedKey, muted ? 1 : 0);
             }
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            stage.RequestPause();
         }
     }
 

@@ -7,9 +7,22 @@ namespace SawdustSummit.Runtime;
 /// Feeds a stage's <see cref="TouchInput"/> from raylib once per frame: real touch points when the screen
 /// has any (each finger keeps the lowest free slot, so the first finger is touch 0), otherwise the left
 /// mouse button as touch 0. Positions become lower-left origin, y up, in the screen size the overlay uses.
+/// Presses are latched, never polled as a held state: key taps come from raylib's queue of pressed keys and
+/// mouse clicks from <see cref="X11ClickLatch"/> once it reports, so a tap shorter than a frame counts once.
+/// The first gamepad gives the stick and its buttons (as keys).
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
+    private const float StickDeadZone = 0.2f;
+
+    private static readonly (GameKey Key, GamepadButton Pad)[] PadButtons =
+    {
+        (GameKey.PadA, GamepadButton.RightFaceDown), (GameKey.PadB, GamepadButton.RightFaceRight),
+        (GameKey.PadStart, GamepadButton.MiddleRight), (GameKey.PadUp, GamepadButton.LeftFaceUp),
+        (GameKey.PadDown, GamepadButton.LeftFaceDown), (GameKey.PadLeft, GamepadButton.LeftFaceLeft),
+        (GameKey.PadRight, GamepadButton.LeftFaceRight),
+    };
+
     private static readonly (GameKey Key, KeyboardKey Raylib)[] Keys =
     {
         (GameKey.Up, KeyboardKey.Up), (GameKey.Down, KeyboardKey.Down), (GameKey.Left, KeyboardKey.Left),
@@ -18,7 +31,14 @@ internal sealed class RaylibInput
         (GameKey.M, KeyboardKey.M), (GameKey.F3, KeyboardKey.F3), (GameKey.F11, KeyboardKey.F11),
         (GameKey.Enter, KeyboardKey.Enter), (GameKey.Space, KeyboardKey.Space),
         (GameKey.LeftAlt, KeyboardKey.LeftAlt), (GameKey.RightAlt, KeyboardKey.RightAlt),
+        (GameKey.Tab, KeyboardKey.Tab), (GameKey.LeftShift, KeyboardKey.LeftShift), (GameKey.RightShift, KeyboardKey.RightShift),
+        (GameKey.Enter, KeyboardKey.KpEnter),
     };
+
+    private readonly X11ClickLatch? _latch = X11ClickLatch.Open();
+    private readonly List<bool> _clicks = new();
+    private readonly List<GameKey> _tapped = new();
+    private bool _latchLive;
 
     private readonly Dictionary<int, (int Slot, Vector2 Pos)> _fingers = new();
     private readonly List<GameKey> _held = new();
@@ -54,25 +74,11 @@ internal sealed class RaylibInput
                 input.Queue(new TouchEvent(slot, TouchPhase.Up, pos));
             }
             _fingers.Clear();
-            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-            var p = Pointer;
-            if (down && !_mouseDown)
-            {
-                input.Queue(new TouchEvent(0, TouchPhase.Down, p));
-            }
-            else if (down && p != _mousePos)
-            {
-                input.Queue(new TouchEvent(0, TouchPhase.Move, p));
-            }
-            else if (!down && _mouseDown)
-            {
-                input.Queue(new TouchEvent(0, TouchPhase.Up, p));
-            }
-            _mouseDown = down;
-            _mousePos = p;
+            PollMouse(input, screen);
         }
 
         _held.Clear();
+        _tapped.Clear();
         foreach (var (key, rl) in Keys)
         {
             if (Raylib.IsKeyDown(rl))
@@ -80,7 +86,84 @@ internal sealed class RaylibInput
                 _held.Add(key);
             }
         }
-        input.SetKeys(_held);
+        // Every key that went down since the last frame, even if it is already up again.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            foreach (var (key, rl) in Keys)
+            {
+                if ((int)rl == code)
+                {
+                    _tapped.Add(key);
+                }
+            }
+        }
+        input.Stick = Vector2.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var stick = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            input.Stick = stick.Length() < StickDeadZone ? Vector2.Zero : Vector2.Min(Vector2.One, Vector2.Max(-Vector2.One, stick));
+            foreach (var (key, pad) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonDown(0, pad))
+                {
+                    _held.Add(key);
+                }
+                if (Raylib.IsGamepadButtonPressed(0, pad))
+                {
+                    _tapped.Add(key);
+                }
+            }
+        }
+        input.SetKeys(_held, _tapped);
+    }
+
+    private void PollMouse(TouchInput input, Vector2 screen)
+    {
+        var p = Pointer;
+        if (_latch is not null)
+        {
+            _latch.Drain(_clicks);
+            _latchLive |= _clicks.Count > 0;
+        }
+        if (_latchLive)
+        {
+            bool inside = Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X <= screen.X && p.Y <= screen.Y;
+            foreach (bool press in _clicks)
+            {
+                if (press && !_mouseDown && inside)
+                {
+                    input.Queue(new TouchEvent(0, TouchPhase.Down, p));
+                    _mouseDown = true;
+                }
+                else if (!press && _mouseDown)
+                {
+                    input.Queue(new TouchEvent(0, TouchPhase.Up, p));
+                    _mouseDown = false;
+                }
+            }
+            if (_mouseDown && p != _mousePos)
+            {
+                input.Queue(new TouchEvent(0, TouchPhase.Move, p));
+            }
+            _mousePos = p;
+            return;
+        }
+        // Until the latch has reported (or without one): the button's state from frame to frame.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !_mouseDown)
+        {
+            input.Queue(new TouchEvent(0, TouchPhase.Down, p));
+        }
+        else if (down && p != _mousePos)
+        {
+            input.Queue(new TouchEvent(0, TouchPhase.Move, p));
+        }
+        else if (!down && _mouseDown)
+        {
+            input.Queue(new TouchEvent(0, TouchPhase.Up, p));
+        }
+        _mouseDown = down;
+        _mousePos = p;
     }
 
     private void PollFingers(TouchInput input, int count, Func<Vector2, Vector2> flip)
@@ -121,5 +204,11 @@ internal sealed class RaylibInput
     {
         _fingers.Clear();
         _mouseDown = false;
+        if (_latch is not null)
+        {
+            _latch.Drain(_clicks); // clicks made elsewhere while away do not count
+        }
     }
+
+    public void Dispose() => _latch?.Dispose();
 }

@@ -12,10 +12,13 @@ public enum TouchPhase
 /// <summary>One raw pointer event in screen pixels, origin at the lower-left corner, y up.</summary>
 public readonly record struct TouchEvent(int Id, TouchPhase Phase, Vector2 Position);
 
-/// <summary>Keys the game and the host look at.</summary>
+/// <summary>Keys the game and the host look at; the gamepad's buttons count as keys too.</summary>
 public enum GameKey
 {
     Up, Down, Left, Right, W, A, S, D, Escape, M, F3, F11, Enter, Space, LeftAlt, RightAlt,
+    Tab, LeftShift, RightShift,
+    /// <summary>Gamepad: the bottom face button, the top-right menu button, the d-pad.</summary>
+    PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight,
 }
 
 /// <summary>
@@ -30,6 +33,7 @@ public sealed class TouchInput
     private readonly HashSet<int> _capturedByUi = new();
     private readonly HashSet<GameKey> _keys = new();
     private readonly HashSet<GameKey> _pressed = new();
+    private bool _blocked;
 
     /// <summary>Screen size in pixels (the virtual screen in the simulator).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
@@ -48,13 +52,46 @@ public sealed class TouchInput
 
     // ---------------------------------------------------------------- keyboard
 
-    public bool IsKeyDown(GameKey k) => _keys.Contains(k);
+    /// <summary>Held, as the game sees it: nothing while the game's input is <see cref="Blocked"/>.</summary>
+    public bool IsKeyDown(GameKey k) => !_blocked && _keys.Contains(k);
 
-    /// <summary>True in the frame in which the key went down.</summary>
-    public bool WasKeyPressed(GameKey k) => _pressed.Contains(k);
+    /// <summary>True in the frame in which the key went down (nothing while <see cref="Blocked"/>).</summary>
+    public bool WasKeyPressed(GameKey k) => !_blocked && _pressed.Contains(k);
 
-    /// <summary>Hosts report the keys held this frame.</summary>
-    public void SetKeys(IEnumerable<GameKey> held)
+    /// <summary>The keys as pressed, blocked or not: for the overlay's focus and the pause key.</summary>
+    internal bool RawKeyDown(GameKey k) => _keys.Contains(k);
+
+    internal bool RawKeyPressed(GameKey k) => _pressed.Contains(k);
+
+    private Vector2 _stick;
+
+    /// <summary>The gamepad's left stick, each axis -1..1, y up; zero without a gamepad or while <see cref="Blocked"/>.</summary>
+    public Vector2 Stick
+    {
+        get => _blocked ? Vector2.Zero : _stick;
+        set => _stick = value;
+    }
+
+    /// <summary>
+    /// True while the game must not be steered (a panel covers it): touches that no overlay button takes are
+    /// dropped, the held ones are lifted at once, and keys read as up; the overlay keeps working.
+    /// </summary>
+    public bool Blocked
+    {
+        get => _blocked;
+        set
+        {
+            if (value && !_blocked)
+            {
+                ReleaseAll();
+            }
+            _blocked = value;
+        }
+    }
+
+    /// <summary>Hosts report the keys held this frame, and the ones pressed since the last frame even if already
+    /// released (a tap shorter than a frame), so no press is ever lost.</summary>
+    public void SetKeys(IEnumerable<GameKey> held, IEnumerable<GameKey>? tapped = null)
     {
         _pressed.Clear();
         var now = held.ToHashSet();
@@ -64,6 +101,10 @@ public sealed class TouchInput
             {
                 _pressed.Add(k);
             }
+        }
+        if (tapped is not null)
+        {
+            _pressed.UnionWith(tapped);
         }
         _keys.Clear();
         _keys.UnionWith(now);
@@ -90,6 +131,10 @@ public sealed class TouchInput
                         _capturedByUi.Add(e.Id);
                         continue;
                     }
+                    if (_blocked)
+                    {
+                        continue;
+                    }
                     _down[e.Id] = e.Position;
                     break;
                 case TouchPhase.Move:
@@ -109,6 +154,9 @@ public sealed class TouchInput
             Changed?.Invoke(e);
         }
     }
+
+    /// <summary>A press counts in one frame only, whether or not the host reports the keys again.</summary>
+    internal void EndFrame() => _pressed.Clear();
 
     /// <summary>Lifts every touch (focus lost, scene change), raising the ups.</summary>
     public void ReleaseAll()

@@ -99,7 +99,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Draws the scene's overlay; <paramref name="pointer"/> is the mouse (lower-left origin) for hover tints.</summary>
-    public void Draw(Scene scene, Vector2 screen, Vector2 pointer, bool pointerDown)
+    public void Draw(Scene scene, Vector2 screen, Vector2 pointer, bool pointerDown, UiFocus? focus = null)
     {
         if (scene.FindFirst<UiCanvas>() is null)
         {
@@ -107,6 +107,7 @@ internal sealed class UiRenderer : IDisposable
         }
         var nodes = UiLayout.Compute(scene, screen);
         var hovered = UiLayout.ButtonAt(nodes, pointer);
+        var focused = focus?.Shown(nodes);
         foreach (var n in nodes)
         {
             var o = n.Object;
@@ -142,6 +143,12 @@ internal sealed class UiRenderer : IDisposable
                 else if (button == hovered)
                 {
                     c = pointerDown ? Shade(c, 0.8f) : Shade(c, 1.1f);
+                }
+                if (button == focused)
+                {
+                    // The keyboard's or gamepad's focus: a bright ring around the button.
+                    float ring = MathF.Max(3f, 6f * s);
+                    Rounded(new Rectangle(r.X - ring, r.Y - ring, r.Width + 2 * ring, r.Height + 2 * ring + 4 * s), 18 * s, new RgbaColor(1f, 1f, 1f, 0.95f));
                 }
                 // A darker lip under the button gives it some depth.
                 Rounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 14 * s, Shade(c, 0.7f));
