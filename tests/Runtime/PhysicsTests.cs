@@ -206,6 +206,32 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_listener_added_to_a_resting_contact_or_reached_once_a_child_body_goes_hears_its_continue_reports()
+    {
+        // Continue reports nobody handles are skipped; one who starts listening later must still hear them.
+        SceneObject zone = null!, cart = null!, item = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            Ground(s);
+            zone = Box(s, "Zone", new Vector3(0, 1, 0), new Vector3(4, 2, 4), trigger: true);
+            cart = Box(s, "Cart", new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.4f, 0.5f), body: true, kinematic: true);
+            item = Box(s, "Item", new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.3f, 0.3f), body: true, kinematic: true);
+            item.SetParent(cart, keepWorldPose: true);
+        });
+        stage.Run(1);
+        var late = zone.Add<ContactLog>();
+        stage.Run(0.5);
+        Assert.InRange(late.Count("TriggerContinue:Item"), 24, 26);
+        var onCart = cart.Add<ContactLog>();
+        stage.Run(0.5);
+        Assert.InRange(onCart.Count("TriggerContinue:Zone"), 24, 26);
+        onCart.Lines.Clear();
+        item.Remove(item.Get<Body>()!); // the item's collider now belongs to the cart's body: the cart hears it too
+        stage.Run(0.5);
+        Assert.True(onCart.Count("TriggerContinue:Zone") >= 48, $"the cart hears its own and its child's contact: {onCart.Count("TriggerContinue:Zone")}");
+    }
+
+    [Fact]
     public void Ray_casts_find_the_nearest_solid_hit_within_length_and_layers()
     {
         var stage = TestKit.StageBuiltBy(s =>

@@ -14,6 +14,8 @@ public sealed class Autopilot
     /// <summary>Buttons it presses, by object name, in order of preference when several are showing.</summary>
     public static readonly string[] Buttons = { "Prize", "RetryButton", "StartButton" };
 
+    [ThreadStatic]
+    private static List<SceneObject>? t_looseItems;
     private readonly UiButton?[] _found = new UiButton?[Buttons.Length];
 
     private static readonly Vector2 Centre = new(640, 360);
@@ -173,7 +175,10 @@ public sealed class Autopilot
     {
         SceneObject? best = null;
         float bestD = within * within;
-        foreach (var o in scene.FindAllWithTag("Collectable"))
+        var loose = t_looseItems ??= new();
+        loose.Clear();
+        scene.FindAllWithTag("Collectable", loose);
+        foreach (var o in loose)
         {
             float d = Vector2.DistanceSquared(new Vector2(o.Position.X, o.Position.Z), new Vector2(from.X, from.Z));
             if (d < bestD && o.Position.Y > -0.5f && scene.Navigation.IsWalkable(o.Position))

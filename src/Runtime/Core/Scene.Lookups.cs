@@ -28,6 +28,9 @@ public sealed partial class Scene
 
     internal void OnTreeChanged() => _treeVersion++;
 
+    /// <summary>Changes whenever an object joins, leaves or moves in the tree, or a component joins.</summary>
+    internal long LayoutVersion => ((long)_treeVersion << 32) | (uint)ComponentVersion;
+
     private void Index(SceneObject o)
     {
         Join(_byName, o.Name, o, byTag: false);

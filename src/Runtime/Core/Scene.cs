@@ -52,6 +52,9 @@ public sealed partial class Scene
     public IReadOnlyList<Component> AllComponents => _components;
     internal bool IsBuilt => _built;
 
+    /// <summary>Bumped whenever a component joins or leaves the scene.</summary>
+    internal int ComponentVersion { get; private set; }
+
     internal int RootIndex(SceneObject o) => RootList.IndexOf(o);
 
     // ---------------------------------------------------------------- creation
@@ -116,6 +119,7 @@ public sealed partial class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        ComponentVersion++;
         _components.Add(c);
         if (c.AdvancesWithTime)
         {
@@ -160,6 +164,7 @@ public sealed partial class Scene
 
     internal void OnComponentRemoved(Component c)
     {
+        ComponentVersion++;
         if (c.Enabled && c.Owner.ActiveInHierarchy)
         {
             c.ActivityChanged(false);

@@ -125,7 +125,7 @@ public sealed partial class NavAgent : Component
         }
     }
 
-    internal void Move(float dt, NavGrid grid, NavAgent[] all)
+    internal void Move(float dt, NavGrid grid, ReadOnlySpan<NavAgent> all)
     {
         var o = Owner;
         var pos = o.Position;
@@ -184,7 +184,7 @@ public sealed partial class NavAgent : Component
                 continue;
             }
             // Two agents on the same spot part along x, the earlier one to +x.
-            var n = len > 1e-4f ? d / len : (Array.IndexOf(all, this) < Array.IndexOf(all, other) ? Vector3.UnitX : -Vector3.UnitX);
+            var n = len > 1e-4f ? d / len : (all.IndexOf(this) < all.IndexOf(other) ? Vector3.UnitX : -Vector3.UnitX);
             float vn = Vector3.Dot(v, n);
             if (vn < 0)
             {

@@ -18,6 +18,7 @@ public sealed partial class NavigationWorld
 
     private readonly Scene _scene;
     private readonly List<NavAgent> _agents = new();
+    private NavAgent[] _snapshot = Array.Empty<NavAgent>();
     private readonly List<NavSurface> _surfaces = new();
     private readonly List<NavObstacle> _obstacles = new();
     private NavGrid? _grid;
@@ -78,7 +79,13 @@ public sealed partial class NavigationWorld
             return;
         }
         var grid = Grid;
-        var snapshot = _agents.ToArray();
+        // A copy: an agent's move may enable or remove agents; the buffer is kept so frames allocate nothing.
+        if (_snapshot.Length < _agents.Count)
+        {
+            _snapshot = new NavAgent[Math.Max(_agents.Count, _snapshot.Length * 2)];
+        }
+        _agents.CopyTo(_snapshot);
+        var snapshot = new Span<NavAgent>(_snapshot, 0, _agents.Count);
         foreach (var a in snapshot)
         {
             if (a.IsActiveAndEnabled && !a.IsRemoved)
@@ -90,6 +97,7 @@ public sealed partial class NavigationWorld
                 a.Velocity = Vector3.Zero;
             }
         }
+        snapshot.Clear();
     }
 }
 

@@ -9,12 +9,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Gap below which two solid colliders count as touching (resting contacts hover around zero).</summary>
     private const float TouchMargin = 0.02f;
 
-    private Dictionary<PairKey, ContactPair> _contacts = new();
-    private Dictionary<PairKey, ContactPair> _found = new();
+    // Live contacts, by pair and in report order (by collider creation); a pair leaving is marked and dropped from
+    // the ordered list at the next pass, so the continue reports need no sorting.
+    private readonly Dictionary<PairKey, ContactPair> _contacts = new();
+    private List<ContactPair> _live = new();
+    private List<ContactPair> _merge = new();
+    private readonly Dictionary<PairKey, ContactPair> _fresh = new();
     private readonly List<ContactPair> _pendingEnds = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<(ContactPair Pair, ContactPhase Phase)> _events = new();
-    private readonly List<(ContactPair Pair, ContactPhase Phase)> _batch = new();
+    private readonly List<ContactPair> _ends = new();
+    private readonly List<ContactPair> _begins = new();
+    private int _pass;
 
     internal enum ContactPhase { Begin, Continue, End }
 
@@ -28,9 +33,36 @@ public sealed partial class PhysicsWorld
 
         public int Lo { get; }
         public int Hi { get; }
+
+        public long Order => ((long)Lo << 32) | (uint)Hi;
     }
 
-    internal sealed record ContactPair(PairKey Key, ColliderEntry A, ColliderEntry B, bool Trigger);
+    internal sealed class ContactPair(PairKey key, ColliderEntry a, ColliderEntry b, bool trigger)
+    {
+        public PairKey Key { get; } = key;
+        public ColliderEntry A { get; } = a;
+        public ColliderEntry B { get; } = b;
+        public bool Trigger { get; } = trigger;
+        /// <summary>Contact pass that last found the pair touching.</summary>
+        public int SeenAt;
+        /// <summary>Contact pass that found it first (its begin report).</summary>
+        public int BornAt;
+        /// <summary>Still one of the live contacts (false once ended, ignored or replaced).</summary>
+        public bool Live;
+        /// <summary>Scene layout the continue-listener answer was worked out at.</summary>
+        public long ListenersAt = -1;
+        public bool HasContinueListeners;
+    }
+
+    private static readonly Comparison<ContactPair> ByKey = (x, y) => x.Key.Order.CompareTo(y.Key.Order);
+
+    private void RemoveContact(PairKey key)
+    {
+        if (_contacts.Remove(key, out var p))
+        {
+            p.Live = false;
+        }
+    }
 
     /// <summary>Ends every contact of a collider that is going away; reported at the next step.</summary>
     private void EndContactsOf(ColliderEntry e)
@@ -39,20 +71,13 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
-        List<PairKey>? gone = null;
-        foreach (var (k, p) in _contacts)
+        foreach (var p in _live)
         {
-            if (p.A == e || p.B == e)
+            if (p.Live && (p.A == e || p.B == e))
             {
-                (gone ??= new()).Add(k);
+                _contacts.Remove(p.Key);
+                p.Live = false;
                 _pendingEnds.Add(p);
-            }
-        }
-        if (gone is not null)
-        {
-            foreach (var k in gone)
-            {
-                _contacts.Remove(k);
             }
         }
     }
@@ -61,17 +86,26 @@ public sealed partial class PhysicsWorld
     /// (Jitter2 skips kinematic/static pairs and sleeping bodies), then reports begin/continue/end.</summary>
     private void DetectAndDeliver()
     {
-        _found.Clear();
+        int pass = ++_pass;
+        _fresh.Clear();
         // A pair of two passive sides (asleep or static, neither moved by code nor rebuilt) is as it was: keep it
         // without probing. Every other pair is found again from the side of a body that is not passive, or from
         // a static collider that code moved (it would otherwise miss sleeping bodies).
-        foreach (var (k, p) in _contacts)
+        int w = 0;
+        for (int r = 0; r < _live.Count; r++)
         {
+            var p = _live[r];
+            if (!p.Live)
+            {
+                continue;
+            }
+            _live[w++] = p;
             if (Passive(p.A) && Passive(p.B))
             {
-                _found[k] = p;
+                p.SeenAt = pass;
             }
         }
+        _live.RemoveRange(w, _live.Count - w);
         foreach (var e in _colliderOrder)
         {
             if (e.Rig is not { Rigid: not null } rig || e.Shape is null || e.Shape.RigidBody != rig.Rigid)
@@ -83,7 +117,7 @@ public sealed partial class PhysicsWorld
             // static collider, for the bodies it was moved onto.
             if ((body && !rig.IsPassive) || (!body && rig.Changed))
             {
-                Probe(e, rig, staticProbe: !body);
+                Probe(e, rig, pass, staticProbe: !body);
             }
         }
         foreach (var e in _colliderOrder)
@@ -94,54 +128,98 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _events.Clear();
-        foreach (var p in _pendingEnds)
-        {
-            _events.Add((p, ContactPhase.End));
-        }
+        // Ends: asked for since the last pass, no longer touching, or replaced by the other kind of contact.
+        _ends.Clear();
+        _ends.AddRange(_pendingEnds);
         _pendingEnds.Clear();
-        foreach (var (k, p) in _contacts)
+        foreach (var p in _live)
         {
-            if (!_found.TryGetValue(k, out var now) || now.Trigger != p.Trigger)
+            if (p.SeenAt != pass || _fresh.ContainsKey(p.Key))
             {
-                _events.Add((p, ContactPhase.End));
+                _contacts.Remove(p.Key);
+                p.Live = false;
+                _ends.Add(p);
             }
         }
-        foreach (var (k, p) in _found)
+        _begins.Clear();
+        foreach (var p in _fresh.Values)
         {
-            bool known = _contacts.TryGetValue(k, out var before) && before.Trigger == p.Trigger;
-            _events.Add((p, known ? ContactPhase.Continue : ContactPhase.Begin));
+            p.Live = true;
+            p.SeenAt = pass;
+            p.BornAt = pass;
+            _contacts[p.Key] = p;
+            _begins.Add(p);
         }
-        (_contacts, _found) = (_found, _contacts);
-        _found.Clear();
+        _ends.Sort(ByKey);
+        _begins.Sort(ByKey);
+        MergeBegins();
 
-        // Ends first, then begins, then continues; within each, by collider creation order.
-        _events.Sort((x, y) =>
+        // Ends first, then begins, then continues; within each, by collider creation order. Handlers may cause
+        // new ends (queued for the next step), never new entries in this pass.
+        foreach (var p in _ends)
         {
-            int c = x.Phase == y.Phase ? 0 : Rank(x.Phase).CompareTo(Rank(y.Phase));
-            return c != 0 ? c : x.Pair.Key.Lo != y.Pair.Key.Lo ? x.Pair.Key.Lo.CompareTo(y.Pair.Key.Lo) : x.Pair.Key.Hi.CompareTo(y.Pair.Key.Hi);
-        });
-        // Handlers may cause new ends (queued for the next step), never new entries in this batch.
-        _batch.Clear();
-        _batch.AddRange(_events);
-        _events.Clear();
-        foreach (var (pair, phase) in _batch)
+            Contacts.Deliver(p.A.Collider, p.B.Collider, p.Trigger, ContactPhase.End);
+        }
+        foreach (var p in _begins)
         {
             // A handler may have ended this pair already (disabled, destroyed, ignored): skip its stale reports.
-            if (phase != ContactPhase.End && (!_contacts.TryGetValue(pair.Key, out var live) || live != pair))
+            if (p.Live)
+            {
+                Contacts.Deliver(p.A.Collider, p.B.Collider, p.Trigger, ContactPhase.Begin);
+            }
+        }
+        long layout = _scene.LayoutVersion;
+        var live = _live;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var p = live[i];
+            if (!p.Live || p.SeenAt != pass || p.BornAt == pass)
             {
                 continue;
             }
-            Contacts.Deliver(pair.A.Collider, pair.B.Collider, pair.Trigger, phase);
+            if (p.ListenersAt != layout)
+            {
+                p.ListenersAt = layout;
+                p.HasContinueListeners = Contacts.AnyContinueListener(p.A.Collider, p.B.Collider, p.Trigger);
+            }
+            // Nobody on either side hears a continue report: delivering it would change nothing.
+            if (p.HasContinueListeners)
+            {
+                Contacts.Deliver(p.A.Collider, p.B.Collider, p.Trigger, ContactPhase.Continue);
+            }
         }
+    }
 
-        static int Rank(ContactPhase p) => p switch { ContactPhase.End => 0, ContactPhase.Begin => 1, _ => 2 };
+    /// <summary>Merges this pass's new pairs (in order) into the ordered live list.</summary>
+    private void MergeBegins()
+    {
+        if (_begins.Count == 0)
+        {
+            return;
+        }
+        var m = _merge;
+        m.Clear();
+        int i = 0;
+        int j = 0;
+        while (i < _live.Count || j < _begins.Count)
+        {
+            if (j >= _begins.Count || (i < _live.Count && _live[i].Key.Order < _begins[j].Key.Order))
+            {
+                m.Add(_live[i++]);
+            }
+            else
+            {
+                m.Add(_begins[j++]);
+            }
+        }
+        (_live, _merge) = (m, _live);
+        _merge.Clear();
     }
 
     // Static colliders count as passive unless code moved them; bodies while asleep and untouched.
     private static bool Passive(ColliderEntry e) => e.Rig is { } r && (r.Body is null ? !r.Changed : r.IsPassive);
 
-    private void Probe(ColliderEntry e, Rig rig, bool staticProbe = false)
+    private void Probe(ColliderEntry e, Rig rig, int pass, bool staticProbe = false)
     {
         var shape = e.Shape!;
         var rbA = rig.Rigid!;
@@ -161,9 +239,10 @@ public sealed partial class PhysicsWorld
                 continue; // two static colliders are never a pair
             }
             var key = new PairKey(e, other.Entry);
-            if (_found.ContainsKey(key) || IsIgnored(e, other.Entry))
+            _contacts.TryGetValue(key, out var known);
+            if ((known is not null && known.SeenAt == pass) || _fresh.ContainsKey(key) || IsIgnored(e, other.Entry))
             {
-                continue;
+                continue; // found this pass already (from the other side, or kept as passive)
             }
             var rbB = other.RigidBody!;
             bool trigger = e.Collider.isTrigger || other.Entry.Collider.isTrigger;
@@ -183,13 +262,13 @@ public sealed partial class PhysicsWorld
             }
             if (touching)
             {
-                if (_contacts.TryGetValue(key, out var known) && known.Trigger == trigger)
+                if (known is not null && known.Trigger == trigger)
                 {
-                    _found[key] = known;
+                    known.SeenAt = pass;
                     continue;
                 }
                 var (a, b) = e.Id < other.Entry.Id ? (e, other.Entry) : (other.Entry, e);
-                _found[key] = new ContactPair(key, a, b, trigger);
+                _fresh[key] = new ContactPair(key, a, b, trigger);
             }
         }
     }
@@ -216,6 +295,43 @@ internal static class Contacts
         {
             SendTo(bodyB, cb, trigger, phase);
         }
+    }
+
+    /// <summary>True when a behaviour on either side (or on the body object a collider belongs to) handles the
+    /// continue report of this kind of contact.</summary>
+    internal static bool AnyContinueListener(Collider a, Collider b, bool trigger) =>
+        Listens(a.Owner, trigger) || Listens(a.AttachedBody?.Owner, trigger) || Listens(b.Owner, trigger) || Listens(b.AttachedBody?.Owner, trigger);
+
+    private static bool Listens(SceneObject? o, bool trigger)
+    {
+        if (o is null)
+        {
+            return false;
+        }
+        foreach (var c in o.Components)
+        {
+            if (c is Behaviour b && ContinueHandlers.Of(b.GetType(), trigger))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Which behaviour types override a continue handler, worked out once per type.</summary>
+    private static class ContinueHandlers
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Trigger, bool Collision)> Known = new();
+
+        public static bool Of(Type t, bool trigger)
+        {
+            var k = Known.GetOrAdd(t, static t => (Overrides(t, nameof(Behaviour.OnTriggerContinue)), Overrides(t, nameof(Behaviour.OnCollisionContinue))));
+            return trigger ? k.Trigger : k.Collision;
+        }
+
+        private static bool Overrides(Type t, string name) =>
+            t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                new[] { typeof(Contact) })?.DeclaringType != typeof(Behaviour);
     }
 
     private static void SendTo(SceneObject o, Contact c, bool trigger, PhysicsWorld.ContactPhase phase)

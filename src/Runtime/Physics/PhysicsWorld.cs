@@ -370,7 +370,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (ignore)
         {
             _ignored.Add(key);
-            _contacts.Remove(key);
+            RemoveContact(key);
         }
         else
         {
@@ -389,7 +389,12 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         _disposed = true;
+        foreach (var p in _live)
+        {
+            p.Live = false;
+        }
         _contacts.Clear();
+        _live.Clear();
         _pendingEnds.Clear();
         _world.Clear();
     }
