@@ -1,6 +1,5 @@
 using SawdustSummit.Game;
 using SawdustSummit.Runtime;
-using Xunit.Abstractions;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.IO.Compression;
-using Xunit.Abstractions;
 
 namespace SawdustSummit.Tests.Runtime;
 
 /// <summary>Opens the real window on a virtual screen, lets it draw the tiny scene and checks the picture.</summary>
-public class WindowSmokeTests(ITestOutputHelper output)
+/// <remarks>Without a virtual screen or a display the test reports itself skipped, never passed; .ci/run, which
+/// installs the screen, fails when it was skipped there.</remarks>
+public class WindowSmokeTests
 {
     [Fact]
     public async Task The_game_draws_a_lit_scene_in_a_window_on_a_virtual_screen()
@@ -13,8 +14,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         string? xvfb = FindOnPath("xvfb-run");
         if (xvfb is null)
         {
-            output.WriteLine("skipped: xvfb-run is not installed (apt-get install xvfb xauth)");
-            return;
+            Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth)");
         }
         using var temp = TestKit.TempFolder();
         string shot = Path.Combine(temp.Path, "shot.png");
@@ -33,9 +33,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
         psi.Environment["SAWDUST_SCREENSHOT"] = shot;
         psi.Environment["SAWDUST_SCREENSHOT_AFTER"] = "0.5";
         using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(25));
+        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        _ = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(TimeSpan.FromSeconds(25));
         try
         {
             await p.WaitForExitAsync(timeout.Token);
@@ -46,6 +47,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.Fail("the window did not close by itself within 25 s");
         }
         string errors = string.Join('\n', (await stderr).Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal)));
+        if (p.ExitCode == 2 && errors.Contains("no display available", StringComparison.Ordinal))
+        {
+            Assert.Skip("the virtual screen opened no display: " + errors.Trim());
+        }
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {errors}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + errors);
 
