@@ -14,7 +14,7 @@ public sealed class ClimbLevelEndTests
         var stage = ClimbKit.Stage(ClimbKit.Level(extra: Opponents), buildIndex: 2);
         var player = stage.Scene.FindPath("Player")!;
         var collect = player.Get<Collect>()!;
-        stage.Run( 1f / 60f);
+        stage.Run(1f / 60f);
         collect.st = stage.Scene.FindFirst<Stairs>();
         player.Get<StairsController>()!.Enabled = true;
         player.Position = new Vector3(0, 6, -1.2f);
@@ -35,7 +35,7 @@ public sealed class ClimbLevelEndTests
         Assert.False(stage.Scene.FindPath("Canvas/Game")!.ActiveSelf);
         Assert.True(stage.Scene.FindPath("Confetti")!.ActiveSelf);
 
-        stage.Run( 1f / 60f);
+        stage.Run(1f / 60f);
         Assert.False(player.Get<UıBar>()!.Enabled);
         Assert.Equal("dance", player.Get<Animator>()!.CurrentState);
         Assert.Equal("Character", player.Get<Animator>()!.Controller);
@@ -50,23 +50,23 @@ public sealed class ClimbLevelEndTests
         var winPanel = stage.Scene.FindPath("Canvas/Win")!;
         const float frame = 1f / 100f;
 
-        stage.Run( 0.08, frame);
+        stage.Run(0.08, frame);
         Assert.Equal(2, stage.Scene.FindAllWithTag("AI").Length);
-        stage.Run( 0.04, frame);
+        stage.Run(0.04, frame);
         Assert.Empty(stage.Scene.FindAllWithTag("AI"));
         // Moving the spot after the 0.1 s mark changes nothing.
         var spot = final.Position;
         final.Position = new Vector3(-20, 0, -20);
 
-        stage.Run( 1.0, frame);
+        stage.Run(1.0, frame);
         Assert.True(Vector3.Distance(player.Position, start) > 0.5f && Vector3.Distance(player.Position, spot) > 0.05f, $"on the way at 1.1 s: {player.Position}");
-        stage.Run( 1.05, frame);
+        stage.Run(1.05, frame);
         Assert.True(Vector3.Distance(player.Position, spot) < 1e-3f, $"at the spot by 2.1 s: {player.Position}");
         Assert.True(MathUtil.Angle(player.LocalRotation, MathUtil.FromEuler(0, 180, 0)) < 0.1f, "turned about");
 
-        stage.Run( 3.85, frame);
+        stage.Run(3.85, frame);
         Assert.False(winPanel.ActiveSelf, "not yet at 6.0 s");
-        stage.Run( 0.15, frame);
+        stage.Run(0.15, frame);
         Assert.True(winPanel.ActiveSelf, "open at 6.1 s");
         Assert.Equal("dance", player.Get<Animator>()!.CurrentState);
     }
@@ -75,15 +75,15 @@ public sealed class ClimbLevelEndTests
     public void While_celebrating_a_drag_moves_nothing_and_the_bar_keeps_its_value()
     {
         var (stage, player, _) = ReachTheTop();
-        stage.Run( 2.2);
+        stage.Run(2.2);
         var bar = stage.Scene.FindPath("Canvas/Game/Bar")!.Get<UiSlider>()!;
         float shown = bar.value;
         var at = player.Position;
 
         stage.Input.Queue(new TouchEvent(0, TouchPhase.Down, new Vector2(600, 200)));
-        stage.Run( 0.1);
+        stage.Run(0.1);
         stage.Input.Queue(new TouchEvent(0, TouchPhase.Move, new Vector2(900, 500)));
-        stage.Run( 0.5);
+        stage.Run(0.5);
 
         Assert.Equal(at, player.Position);
         Assert.Equal(shown, bar.value);

@@ -19,7 +19,7 @@ public sealed class ClimbOutcomeTests
         HC_ArcadeIdle_PlayerController.anim = null;
         var stage = ClimbKit.Stage(ClimbKit.Level(player: player, extra: extra), buildIndex, prefs);
         var p = stage.Scene.FindPath("Player")!;
-        stage.Run( 1f / 60f);
+        stage.Run(1f / 60f);
         return new Fixture(stage, p, p.Get<Collect>()!, stage.Scene.FindFirst<Stairs>()!);
     }
 
@@ -122,11 +122,11 @@ public sealed class ClimbOutcomeTests
         f.Part<Animator>().SetBool("Idle", false);
 
         f.Player.Position = new Vector3(0.3f, -0.05f, -1.2f);
-        f.Stage.Run( 1f / 60f);
+        f.Stage.Run(1f / 60f);
         Assert.True(Climbing(f), "-0.05 is not below -0.1");
 
         f.Player.Position = new Vector3(0.3f, -0.2f, -1.2f);
-        f.Stage.Run( 1f / 60f);
+        f.Stage.Run(1f / 60f);
 
         Assert.False(Climbing(f));
         Assert.True(f.Part<HC_ArcadeIdle_PlayerController>().Enabled);
@@ -220,9 +220,9 @@ public sealed class ClimbOutcomeTests
 
         var failed = f.Scene;
         f.Collect.Try();
-        f.Stage.Run( 0.45);
+        f.Stage.Run(0.45);
         Assert.Same(failed, f.Stage.Scene);
-        f.Stage.Run( 0.1);
+        f.Stage.Run(0.1);
         Assert.NotSame(failed, f.Stage.Scene);
         Assert.Equal(1, f.Stage.Scene.BuildIndex);
     }
@@ -237,9 +237,9 @@ public sealed class ClimbOutcomeTests
 
         f.Collect.Next();
         Assert.False(f.At("Canvas/Win/Buttons").ActiveSelf, "the win buttons hide at once");
-        f.Stage.Run( 0.45);
+        f.Stage.Run(0.45);
         Assert.Equal(level, f.Stage.Scene.BuildIndex);
-        f.Stage.Run( 0.1);
+        f.Stage.Run(0.1);
 
         Assert.Equal(next, f.Stage.Scene.BuildIndex);
         Assert.Equal(next, f.Stage.Preferences.GetInt("scene"));
@@ -257,7 +257,7 @@ public sealed class ClimbOutcomeTests
         var stage = ClimbKit.Stage(ClimbKit.Level(), started, prefs);
         var first = stage.Scene;
 
-        stage.Run( 1f / 60f);
+        stage.Run(1f / 60f);
 
         Assert.Equal(expected, stage.Scene.BuildIndex);
         Assert.Equal(expected == started, ReferenceEquals(first, stage.Scene));
@@ -270,7 +270,7 @@ public sealed class ClimbOutcomeTests
         prefs.SetInt("scene", 2);
         var stage = ClimbKit.Stage(ClimbKit.Level(), buildIndex: -1, prefs);
         var first = stage.Scene;
-        stage.Run( 0.1);
+        stage.Run(0.1);
         Assert.Same(first, stage.Scene);
     }
 
