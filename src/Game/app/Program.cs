@@ -37,6 +37,13 @@ public static class Program
         var playScreen = ScreenOption("The window's first size");
         var simScreen = ScreenOption("Size of the virtual screen (default 1280x720)");
         root.Options.Add(rootScreen);
+        Option<bool> VerboseOption() => new("--verbose") { Description = "Also print the game's log lines on standard error." };
+        var rootVerbose = VerboseOption();
+        var playVerbose = VerboseOption();
+        var simVerbose = VerboseOption();
+        root.Options.Add(rootVerbose);
+        play.Options.Add(playVerbose);
+        sim.Options.Add(simVerbose);
         play.Options.Add(playScreen);
         sim.Options.Add(simScreen);
         var stats = new Option<bool>("--stats") { Description = "Print what the run cost at exit (speed, frame times, physics share, allocations, collections)." };
@@ -50,10 +57,10 @@ public static class Program
         root.Subcommands.Add(sim);
 
         int code = ExitOk;
-        root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), stderr));
-        play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), stderr));
+        root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), r.GetValue(rootVerbose), stderr));
+        play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), stderr));
         sim.SetAction(r => code = Sim(simOptions.Read(r), r.GetValue(seconds), r.GetValue(fps), r.GetValue(input),
-            r.GetValue(seed), r.GetValue(dump), r.GetValue(simScreen), r.GetValue(stats), stdout, stderr));
+            r.GetValue(seed), r.GetValue(dump), r.GetValue(simScreen), r.GetValue(stats), r.GetValue(simVerbose), stdout, stderr));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -163,7 +170,7 @@ public static class Program
         return true;
     }
 
-    private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string? screenText, TextWriter stderr)
+    private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string? screenText, bool verbose, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
         {
@@ -179,21 +186,25 @@ public static class Program
             stderr.WriteLine("sawdust: no display available (set DISPLAY, or run the headless simulator: sawdust sim --scene Lvl1)");
             return ExitBadInput;
         }
+        using var log = CrashGuard.OpenLog(stage, verbose, stderr);
         try
         {
             stage.LoadSceneNow(index);
+            return WindowHost.Run(stage, GameSetup.Window with { Verbose = verbose }, screen);
         }
         catch (SceneDataException e)
         {
             stderr.WriteLine("sawdust: " + e.Message);
             return ExitBadInput;
         }
-        stage.Log.Echo = stderr;
-        return WindowHost.Run(stage, GameSetup.Window, screen);
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return CrashGuard.Crashed(stage, e, stderr);
+        }
     }
 
     private static int Sim((string? Scene, string? Prefs, bool Autoplay, string? Content) o, double seconds, int fps,
-        string? inputFile, int seed, string? dumpFile, string? screenText, bool withStats, TextWriter stdout, TextWriter stderr)
+        string? inputFile, int seed, string? dumpFile, string? screenText, bool withStats, bool verbose, TextWriter stdout, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
         {
@@ -220,6 +231,10 @@ public static class Program
         {
             return ExitBadInput;
         }
+        if (verbose)
+        {
+            stage.Log.Echo = stderr;
+        }
         var wall = Stopwatch.StartNew();
         var stats = withStats ? new SimStats() : null;
         try
@@ -237,6 +252,10 @@ public static class Program
         {
             stderr.WriteLine("sawdust: " + e.Message);
             return ExitBrokenRun;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return CrashGuard.Crashed(stage, e, stderr);
         }
         var outcomes = Outcomes.Of(stage);
         if (dumpFile is not null)

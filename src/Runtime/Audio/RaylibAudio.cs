@@ -23,12 +23,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public bool Ready { get; private set; }
 
     /// <summary>Opens the device; a backend that is not <see cref="Ready"/> is silent.</summary>
-    public static RaylibAudio Open()
+    /// <param name="quiet">Keep the sound library's own messages (dozens of lines without a sound card) off the terminal.</param>
+    public static RaylibAudio Open(bool quiet = true)
     {
         var a = new RaylibAudio();
         try
         {
-            Raylib.InitAudioDevice();
+            using (quiet ? StderrSilence.Begin() : null)
+            {
+                Raylib.InitAudioDevice();
+            }
             a.Ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -193,5 +197,56 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         _music.Clear();
         Raylib.CloseAudioDevice();
         Ready = false;
+    }
+}
+
+/// <summary>Points the process's standard error (file descriptor 2) at /dev/null for a while: native libraries
+/// write there directly, past .NET's writers.</summary>
+internal sealed partial class StderrSilence : IDisposable
+{
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "dup")]
+    private static partial int Dup(int fd);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "dup2")]
+    private static partial int Dup2(int from, int to);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
+
+    private readonly int _saved;
+
+    private StderrSilence(int saved) => _saved = saved;
+
+    public static StderrSilence? Begin()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return null;
+        }
+        try
+        {
+            int saved = Dup(2);
+            int devNull = Open("/dev/null", 1); // O_WRONLY
+            if (saved < 0 || devNull < 0)
+            {
+                return null;
+            }
+            Dup2(devNull, 2);
+            Close(devNull);
+            return new StderrSilence(saved);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Dup2(_saved, 2);
+        Close(_saved);
     }
 }

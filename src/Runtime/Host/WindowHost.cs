@@ -49,7 +49,8 @@ public static class WindowHost
         string? shotWhen = Environment.GetEnvironmentVariable("SAWDUST_SCREENSHOT_WHEN");
 
         // ---- initialisation
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // A player's terminal hears nothing from raylib unless asked (--verbose).
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.None);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (Environment.GetEnvironmentVariable("SAWDUST_MSAA") != "0")
         {
@@ -62,7 +63,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedStep ? 0 : 60);
 
-        var audio = RaylibAudio.Open();
+        var audio = RaylibAudio.Open(quiet: !options.Verbose);
         stage.Audio.Backend = audio;
         if (options.MutedPreference is string mutedKey)
         {
@@ -76,73 +77,84 @@ public static class WindowHost
         double shown = 0;
         int frames = 0;
 
-        // ---- frame loop
-        while (!Raylib.WindowShouldClose())
+        bool finished = false;
+        try
         {
-            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // ---- frame loop
+            while (!Raylib.WindowShouldClose())
+            {
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-            // Pause on losing focus only once the window has had it: a virtual screen or a bare
-            // X server may never focus the window at all.
-            bool focused = Raylib.IsWindowFocused();
-            everFocused |= focused;
-            bool away = Raylib.IsWindowMinimized() || (everFocused && !focused);
-            if (away != suspended)
-            {
-                suspended = away;
-                audio.Suspend(away);
-                if (away)
+                // Pause on losing focus only once the window has had it: a virtual screen or a bare
+                // X server may never focus the window at all.
+                bool focused = Raylib.IsWindowFocused();
+                everFocused |= focused;
+                bool away = Raylib.IsWindowMinimized() || (everFocused && !focused);
+                if (away != suspended)
                 {
-                    stage.Input.ReleaseAll();
-                    input.Reset();
+                    suspended = away;
+                    audio.Suspend(away);
+                    if (away)
+                    {
+                        stage.Input.ReleaseAll();
+                        input.Reset();
+                    }
                 }
-            }
-            float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
-            if (!suspended)
-            {
-                stage.Input.ScreenSize = screen;
-                input.Poll(stage.Input, screen);
-                HandleHostKeys(stage, options);
-                stage.Frame(dt);
-            }
-            audio.Update();
+                float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
+                if (!suspended)
+                {
+                    stage.Input.ScreenSize = screen;
+                    input.Poll(stage.Input, screen);
+                    HandleHostKeys(stage, options);
+                    stage.Frame(dt);
+                }
+                audio.Update();
 
-            Raylib.BeginDrawing();
-            if (!Raylib.IsWindowMinimized())
-            {
-                world.Draw(stage.Scene);
-                overlay.DrawWorldLabels(stage.Scene, screen);
-                overlay.Draw(stage.Scene, screen, input.Pointer, input.PointerDown, stage.Focus);
-                if (stage.Preferences.SaveProblem is not null)
+                Raylib.BeginDrawing();
+                if (!Raylib.IsWindowMinimized())
                 {
-                    // Said once on standard error too; a player who started the game from a menu sees this.
-                    Raylib.DrawText($"Progress cannot be saved to {stage.Preferences.FilePath}: it lasts until you quit", 10, 8, 18, Color.Maroon);
+                    world.Draw(stage.Scene);
+                    overlay.DrawWorldLabels(stage.Scene, screen);
+                    overlay.Draw(stage.Scene, screen, input.Pointer, input.PointerDown, stage.Focus);
+                    if (stage.Preferences.SaveProblem is not null)
+                    {
+                        // Said once on standard error too; a player who started the game from a menu sees this.
+                        Raylib.DrawText($"Progress cannot be saved to {stage.Preferences.FilePath}: it lasts until you quit", 10, 8, 18, Color.Maroon);
+                    }
                 }
-            }
-            if (shotWhen is null || Happened(stage.Scene, shotWhen))
-            {
-                shotWhen = null;
-                shown += dt;
-            }
-            frames++;
-            if (shotPath is not null && shown >= shotAfter && frames >= 3)
-            {
-                SaveScreenshot(shotPath);
-                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"sawdust: screenshot {shotPath} after {frames} frames in {shown:F1} s ({frames / Math.Max(shown, 1e-3):F0} fps)"));
+                if (shotWhen is null || Happened(stage.Scene, shotWhen))
+                {
+                    shotWhen = null;
+                    shown += dt;
+                }
+                frames++;
+                if (shotPath is not null && shown >= shotAfter && frames >= 3)
+                {
+                    SaveScreenshot(shotPath);
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"sawdust: screenshot {shotPath} after {frames} frames in {shown:F1} s ({frames / Math.Max(shown, 1e-3):F0} fps)"));
+                    Raylib.EndDrawing();
+                    break;
+                }
                 Raylib.EndDrawing();
-                break;
             }
-            Raylib.EndDrawing();
+            finished = true;
         }
-
-        // ---- clean-up: GPU resources go before the window (and its GL context) does
-        stage.Preferences.Save();
-        stage.Audio.Backend = null;
-        audio.Dispose();
-        overlay.Dispose();
-        world.Dispose();
-        input.Dispose();
-        Raylib.CloseWindow();
+        finally
+        {
+            // ---- clean-up: GPU resources go before the window (and its GL context) does. The save is written
+            // only after a normal end: after an error it stays as the last finished frame left it.
+            if (finished)
+            {
+                stage.Preferences.Save();
+            }
+            stage.Audio.Backend = null;
+            audio.Dispose();
+            overlay.Dispose();
+            world.Dispose();
+            input.Dispose();
+            Raylib.CloseWindow();
+        }
         return 0;
     }
 

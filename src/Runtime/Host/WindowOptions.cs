@@ -3,4 +3,5 @@ namespace SawdustSummit.Runtime;
 /// <summary>What the game tells the window about itself when it opens it.</summary>
 /// <param name="Title">The window's title.</param>
 /// <param name="MutedPreference">Preference key that remembers the mute switch (1 = muted); null forgets it.</param>
-public sealed record WindowOptions(string Title, string? MutedPreference = null);
+/// <param name="Verbose">Let raylib and the sound library speak on the terminal (they are silent otherwise).</param>
+public sealed record WindowOptions(string Title, string? MutedPreference = null, bool Verbose = false);
