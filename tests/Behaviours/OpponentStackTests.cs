@@ -159,6 +159,40 @@ public sealed class OpponentStackTests
     }
 
     [Fact]
+    public void A_ladder_laid_from_afar_while_taking_products_does_not_stop_the_product_taking_for_good()
+    {
+        var (stage, stack) = Make();
+        var row = stage.Scene.Find("AiStairs")!.Get<AiStairs>()!;
+        row.placedStairsCount = 3;
+        stack.TriggerBegin(row.Owner);
+        stage.Run(0.5);
+        stack.TriggerEnd(row.Owner); // step laying goes on: three steps and no ladder
+
+        // At the ladder machine's output: the ladder taken is laid at once as the fourth step, which cancels
+        // every call of the stack; the opponent stays in the zone, as its planner keeps sending it there.
+        var machine = stage.Scene.Find("RopeAndStairsToLadder")!.Get<Production>()!;
+        var zone = machine.produceZone!;
+        machine.Productions();
+        stack.TriggerBegin(zone);
+        for (int i = 0; i < 60; i++)
+        {
+            stack.TriggerContinue(zone);
+            stage.Frame(1f / 60f);
+        }
+        Assert.Equal(4, row.placedStairsCount);
+        Assert.Empty(stack.collectableObject);
+
+        machine.Productions();
+        for (int i = 0; i < 60; i++)
+        {
+            stack.TriggerContinue(zone);
+            stage.Frame(1f / 60f);
+        }
+        Assert.Equal(new[] { "Ladder" }, stack.collectableObject.Names());
+        Assert.Empty(machine.produceObjects);
+    }
+
+    [Fact]
     public void Reaching_the_level_end_shows_the_levels_lose_panel_and_nothing_else()
     {
         var (stage, stack) = Make();

@@ -84,7 +84,7 @@ public sealed class AiCollect : Behaviour
         }
         if (collectableObject.Count == 0)
         {
-            CancelRepeats();
+            StopAll();
         }
     }
 
@@ -123,11 +123,11 @@ public sealed class AiCollect : Behaviour
         }
         else
         {
-            CancelRepeats();
+            StopAll();
         }
         if (stairsCount == 0 && st.placedStairsCount > 3)
         {
-            CancelRepeats();
+            StopAll();
         }
     }
 
@@ -153,6 +153,15 @@ public sealed class AiCollect : Behaviour
         Yukseklik = CarryStack.LayStep(item, collectableObject.Count == 0, Yukseklik, target, Collects, steep);
 
     private SceneObject? FirstNamed(string name) => CarryStack.FirstNamed(collectableObject, name);
+
+    // A cancel from unloading or step laying also ends product taking; while the opponent stays in a product
+    // zone only a cleared flag lets the continuing contact start it again (a ladder laid from afar by a step
+    // laying call still running, just as the opponent takes it, would otherwise leave it standing for good).
+    private void StopAll()
+    {
+        CancelRepeats();
+        produceCollect = false;
+    }
 
     private bool Takes(Production? machine) => CarryStack.MachineTakesAny(collectableObject, machine);
 
