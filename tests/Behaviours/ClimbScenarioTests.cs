@@ -38,7 +38,9 @@ public sealed class ClimbScenarioTests
         Finger(stage, TouchPhase.Down, 300);
         Finger(stage, TouchPhase.Move, 400);
         stage.Run(1.0);
-        Assert.InRange(player.Position.Y, 1.9f, 2.1f);
+        // Four of ten steps laid: the climb stops at the top of the laid steps, not in the air above them.
+        float h = ClimbRowTests.LadderHeight();
+        Assert.Equal(0.25f + 4 * h, player.Position.Y, 3);
         Assert.Equal(0.2f, player.Position.X, 3);
         Assert.Equal(-1.0f, player.Position.Z, 2);
 

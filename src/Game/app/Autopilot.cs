@@ -40,6 +40,9 @@ public sealed class Autopilot
 
     public void Attach(Stage stage) => stage.BeforeFrame += Think;
 
+    /// <summary>Stops playing (a test takes over the controls); a finger it holds stays down.</summary>
+    public void Detach(Stage stage) => stage.BeforeFrame -= Think;
+
     private void Think(Stage stage)
     {
         var scene = stage.Scene;
@@ -67,7 +70,9 @@ public sealed class Autopilot
         var climber = player.Get<StairsController>();
         if (climber is not null && climber.IsActiveAndEnabled)
         {
-            Climb(stage);
+            // Mounted a row that is still being built (bumped into its foot): climb back down and finish it.
+            var row = player.Get<Collect>()?.st;
+            Climb(stage, row is null || row.placedStairsCount >= row.stairsCount);
             return;
         }
         _climbPressed = false;
@@ -284,7 +289,7 @@ public sealed class Autopilot
         Press(stage, Centre + drag);
     }
 
-    private void Climb(Stage stage)
+    private void Climb(Stage stage, bool up)
     {
         // A finger already down when climbing starts does not count: lift, then press and drag up.
         if (!_climbPressed)
@@ -293,7 +298,7 @@ public sealed class Autopilot
             _climbPressed = true;
             return;
         }
-        Press(stage, Centre + new Vector2(0, 100));
+        Press(stage, Centre + new Vector2(0, up ? 100 : -100));
     }
 
     private void Press(Stage stage, Vector2 at)

@@ -28,6 +28,7 @@ public sealed partial class Collect
     private StairsController? _climb;
     private LevelUp? _levelUp;
     private Body? _body;
+    private bool _bodyWasKinematic;
 
     private Money? Wallet => _money ??= Money.Instance;
 
@@ -84,10 +85,9 @@ public sealed partial class Collect
         HC_ArcadeIdle_PlayerController.anim?.SetBool("Idle", true);
         var p = Owner.Position;
         Owner.Position = new Vector3(p.X, 0f, p.Z - 0.3f);
-        // Whatever the ground's push gave the body while it was below the ground would slide the character
-        // straight back into the row's foot.
         if (_body is not null)
         {
+            _body.IsKinematic = _bodyWasKinematic;
             _body.Velocity = Vector3.Zero;
         }
         if (st is not null)
@@ -175,6 +175,14 @@ public sealed partial class Collect
             _ground.Enabled = false;
         }
         CancelRepeats();
+        if (_body is not null)
+        {
+            // On the row only the climbing controller moves the character. A body left to the physics is
+            // pushed by the row's foot and, below the ground with its height locked, thrown sideways.
+            _bodyWasKinematic = _body.IsKinematic;
+            _body.Velocity = Vector3.Zero;
+            _body.IsKinematic = true;
+        }
         if (_climb is not null)
         {
             _climb.Enabled = true;

@@ -26,6 +26,27 @@ public class Stairs : Behaviour
     /// <summary>Children of the row object that are not steps (start marker, zones, flag, posts).</summary>
     private const int FixedChildren = 5;
 
+    /// <summary>The height of one step, measured at set-up; the climber moves at most this far in a frame.</summary>
+    internal float StepHeight { get; private set; }
+
+    /// <summary>True once every step is laid.</summary>
+    internal bool IsComplete => placedStairsCount >= stairsCount;
+
+    /// <summary>World height of the top of the laid steps (the next step's position); the ground line when
+    /// none is laid yet.</summary>
+    internal float LaidTopY
+    {
+        get
+        {
+            if (placedStairsCount <= 0 || stairsTransform.Count == 0)
+            {
+                return Owner.Position.Y;
+            }
+            int i = Math.Min(placedStairsCount, stairsTransform.Count - 1);
+            return Vector3.Transform(stairsTransform[i], Owner.WorldMatrix).Y;
+        }
+    }
+
     public override string? CheckData() =>
         !float.IsFinite(steep) || steep < 0 ? $"steep must be zero or more, not {steep}" : null;
 
@@ -33,6 +54,7 @@ public class Stairs : Behaviour
     {
         lastStairs = 0f;
         float h = StairRow.StepHeight(Scene, stairsObject);
+        StepHeight = h;
         lastStairs = StairRow.BuildTable(stairsStartTransform, stairsCount, h, stairsTransform);
     }
 

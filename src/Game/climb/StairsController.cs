@@ -6,7 +6,8 @@ namespace SawdustSummit.Game;
 /// <summary>
 /// Moves the character up and down its stair row by a vertical drag, measured from the touch-down point:
 /// a finger held above it climbs at full speed, below it climbs down. Only the height changes. Switched
-/// on by the carry stack when the character mounts its row, off when it is back on the ground.
+/// on by the carry stack when the character mounts its row, off when it is back on the ground. On a row
+/// that is not finished it climbs no higher than the laid steps, and no frame moves it more than one step.
 /// </summary>
 public sealed class StairsController : Behaviour
 {
@@ -17,6 +18,7 @@ public sealed class StairsController : Behaviour
     private Vector2 currentPosition;
     private Vector3 targetPosition;
     private Animator? anim;
+    private Collect? _stack;
 
     public override string? CheckData() =>
         !float.IsFinite(_playerSpeed) || _playerSpeed < 0 ? $"_playerSpeed must be zero or more, not {_playerSpeed}" : null;
@@ -38,6 +40,7 @@ public sealed class StairsController : Behaviour
         press.started += StartTouch;
         press.canceled += context => _touchStarted = false;
         anim = Get<Animator>();
+        _stack = Get<Collect>();
     }
 
     public void StartTouch(InputActionContext context)
@@ -61,8 +64,22 @@ public sealed class StairsController : Behaviour
 
         // The vertical drag in pixels is the height the character heads for this frame.
         var p = Owner.Position;
-        targetPosition = new Vector3(p.X, p.Y + (currentPosition.Y - startPosition.Y), p.Z);
+        float y = p.Y + (currentPosition.Y - startPosition.Y);
         float step = _playerSpeed * Scene.Time.Delta;
+        if (_stack?.st is { } row)
+        {
+            // A row still being built holds the climber at the top of its laid steps: above them is air.
+            if (!row.IsComplete && y > row.LaidTopY)
+            {
+                y = MathF.Max(row.LaidTopY, MathF.Min(y, p.Y));
+            }
+            // A long frame (a stall, a slow machine) never carries the character past more than one step.
+            if (row.StepHeight > 0f)
+            {
+                step = MathF.Min(step, row.StepHeight);
+            }
+        }
+        targetPosition = new Vector3(p.X, y, p.Z);
         Owner.Position = StepToward(p, targetPosition, step);
     }
 

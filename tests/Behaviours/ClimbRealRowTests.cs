@@ -1,0 +1,208 @@
+using System.Numerics;
+using SawdustSummit.Game;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Tests.Behaviours;
+
+/// <summary>
+/// Climbing the real rows of the real levels. The autopilot plays the level until the row has the ladders a
+/// case needs, then the test takes the controls and acts only by touches, as a player would: it walks to a
+/// spot in front of the row, pushes into the foot, climbs and climbs down.
+/// </summary>
+[Collection("Statics")]
+public sealed class ClimbRealRowTests
+{
+    private const float Frame = 1f / 60f;
+    private static readonly Vector2 Centre = new(640, 360);
+
+    /// <summary>The played level with its row, the player and the input the test now holds.</summary>
+    private sealed class Play(Stage stage)
+    {
+        public Stage Stage { get; } = stage;
+        public SceneObject Player => Stage.Scene.Find("Player")!;
+        public Stairs Row => Stage.Scene.FindFirst<Stairs>()!;
+        public StairsController Climber => Player.Get<StairsController>()!;
+        public SceneObject Foot => Row.Owner.SelfAndDescendants().First(o => o.Tag == "ClimbStart");
+        public List<Vector3> Track { get; } = new();
+        private bool _down;
+
+        /// <summary>World z of the front face of the row's foot.</summary>
+        public float FootFront
+        {
+            get
+            {
+                var box = Foot.Get<BoxCollider>()!;
+                return Vector3.Transform(box.center, Foot.WorldMatrix).Z - box.size.Z * Foot.LossyScale.Z / 2;
+            }
+        }
+
+        public void Step()
+        {
+            Stage.Frame(Frame);
+            Track.Add(Player.Position);
+        }
+
+        public void Press(Vector2 at)
+        {
+            if (!_down)
+            {
+                Stage.Input.Queue(new TouchEvent(0, TouchPhase.Down, Centre));
+                _down = true;
+            }
+            Stage.Input.Queue(new TouchEvent(0, TouchPhase.Move, at));
+        }
+
+        public void Lift()
+        {
+            Stage.Input.Queue(new TouchEvent(0, TouchPhase.Up, Centre));
+            _down = false;
+            Step();
+        }
+
+        /// <summary>Walks on the ground to (x, z) by short drags (the drag in pixels is the world offset).</summary>
+        public void WalkTo(float x, float z)
+        {
+            for (int i = 0; i < 900; i++)
+            {
+                var to = new Vector2(x - Player.Position.X, z - Player.Position.Z);
+                if (to.Length() < 0.01f)
+                {
+                    break;
+                }
+                Press(Centre + (to.Length() > 100 ? Vector2.Normalize(to) * 100 : to));
+                Step();
+            }
+            Lift();
+        }
+
+        /// <summary>Drags up (+) or down (−) from a fresh touch and holds until <paramref name="until"/>.</summary>
+        public void Drag(float pixels, Func<bool> until, double seconds = 6)
+        {
+            Lift();
+            Press(Centre + new Vector2(0, pixels));
+            for (int i = 0; i < seconds / Frame && !until(); i++)
+            {
+                Step();
+            }
+        }
+    }
+
+    /// <summary>Plays <paramref name="level"/> with the autopilot until <paramref name="laid"/> ladders lie on
+    /// the player's row and none is carried, then hands over the controls.</summary>
+    private static Play Built(int level, int laid)
+    {
+        HC_ArcadeIdle_PlayerController.anim = null;
+        // A rival's finished row from an earlier level would point the arrow (and the autopilot) at our row.
+        AiStairs.aiclimb = false;
+        var prefs = new Preferences();
+        prefs.SetInt("scene", level);
+        var stage = TestKit.NewStage(prefs);
+        var pilot = new Autopilot();
+        pilot.Attach(stage);
+        stage.LoadSceneNow(level);
+        var play = new Play(stage);
+        var stack = play.Player.Get<Collect>()!;
+        laid = Math.Min(laid, play.Row.stairsCount);
+        while (stage.Time.Now < 400 && !(play.Row.placedStairsCount >= laid && !stack.collectableObject.Any(o => o.IsAlive && o.Name == "Ladder")))
+        {
+            stage.Frame(Frame);
+        }
+        Assert.True(play.Row.placedStairsCount >= laid, $"the autopilot laid only {play.Row.placedStairsCount} ladders on Lvl{level + 1}");
+        pilot.Detach(stage);
+        play.Lift();
+        return play;
+    }
+
+    /// <summary>Walks to <paramref name="dx"/> beside the row's middle, in front of it, and pushes into the foot.</summary>
+    private static void Mount(Play play, float dx)
+    {
+        var row = play.Row.Owner.Position;
+        play.WalkTo(row.X + dx, play.FootFront - 1.5f);
+        play.Press(Centre + new Vector2(0, 100));
+        for (int i = 0; i < 120 && !play.Climber.Enabled; i++)
+        {
+            play.Step();
+        }
+        Assert.True(play.Climber.Enabled, $"pushing into the foot at {dx} beside the row's middle mounts it");
+    }
+
+    public static TheoryData<int, float, float> DownCases => new()
+    {
+        // level, offset across the row, height climbed as a share of the row's height (1 = just below the finish)
+        { 0, 0f, 0.5f },
+        { 0, 0.6f, 0.5f },
+        { 0, -0.75f, 0.5f },
+        { 0, 0.75f, 0.97f },
+        { 0, -0.5f, 0.97f },
+        { 0, 0.2f, 0.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(DownCases))]
+    public void Climbing_down_from_anywhere_on_the_row_lands_in_front_of_its_foot(int level, float dx, float share)
+    {
+        var play = Built(level, laid: int.MaxValue);
+        Mount(play, dx);
+        var mountedAt = play.Player.Position;
+        float h = play.Row.StepHeight;
+        Assert.True(h > 0.1f, "the row knows its step height");
+
+        play.Drag(100, () => play.Player.Position.Y >= Stairs.lastStairs * share);
+        Assert.True(play.Player.Position.Y >= Stairs.lastStairs * share - 0.05f, $"climbed to {play.Player.Position.Y}");
+        Assert.False(play.Player.Get<LevelUp>()!.Enabled, "still below the finish");
+        play.Track.Clear();
+        play.Track.Add(play.Player.Position);
+        play.Drag(-100, () => !play.Climber.Enabled);
+        play.Lift();
+        for (int i = 0; i < 60; i++)
+        {
+            play.Step();
+        }
+
+        Assert.False(play.Climber.Enabled, "back on the ground");
+        Assert.True(play.Player.Get<HC_ArcadeIdle_PlayerController>()!.Enabled);
+        for (int i = 1; i < play.Track.Count; i++)
+        {
+            var a = play.Track[i - 1];
+            var b = play.Track[i];
+            float across = new Vector2(b.X - a.X, b.Z - a.Z).Length();
+            // The one move back to the ground goes 0.3 back and up onto the ground line.
+            bool landing = a.Y < 0 && b.Y == 0;
+            Assert.True(MathF.Abs(b.Y - a.Y) <= h + 1e-4f, $"frame {i}: height jumped {a.Y} -> {b.Y}");
+            Assert.True(across <= (landing ? 0.3f : 0f) + 1e-3f, $"frame {i}: moved {across} across, {a} -> {b}");
+        }
+        var end = play.Player.Position;
+        Assert.Equal(0f, end.Y, 3);
+        Assert.Equal(mountedAt.X, end.X, 3);
+        Assert.True(play.Stage.Scene.Navigation.IsWalkable(end), $"{end} is walkable ground");
+        // In front of the row: the body's front stays short of the foot, within a step of it.
+        float gap = play.FootFront - (end.Z + 0.35f);
+        Assert.InRange(gap, 0f, 0.5f);
+    }
+
+    [Fact]
+    public void A_full_climb_of_the_first_level_fills_the_height_bar_and_ends_on_the_finish()
+    {
+        var play = Built(0, laid: int.MaxValue);
+        Mount(play, 0.3f);
+        var levelUp = play.Player.Get<LevelUp>()!;
+        var bar = play.Stage.Scene.FindPath("Canvas/GamePanel/HeightBar")!.Get<UiSlider>()!;
+        float h = play.Row.StepHeight;
+        play.Track.Clear();
+        play.Drag(100, () => levelUp.Enabled, seconds: 4);
+        Assert.True(levelUp.Enabled, "the climb reached the finish");
+        Assert.True(bar.Value >= bar.MaxValue - 1e-3f, $"the height bar shows {bar.Value} of {bar.MaxValue}");
+        Assert.Equal(Stairs.lastStairs, bar.MaxValue, 3);
+        for (int i = 1; i < play.Track.Count; i++)
+        {
+            Assert.True(Vector3.Distance(play.Track[i], play.Track[i - 1]) <= h + 1e-4f, $"frame {i} moved too far");
+        }
+
+        play.Lift();
+        play.Stage.Run(2.3);
+        var spot = play.Stage.Scene.Find("FinalSpot")!.Position;
+        Assert.True(Vector3.Distance(spot, play.Player.Position) < 0.01f, $"ends on the finish {spot}, not {play.Player.Position}");
+        play.Stage.Run(4);
+        Assert.True(play.Stage.Scene.FindPath("Canvas/WinPanel")!.ActiveInHierarchy, "the win panel shows");
+    }
+}
