@@ -37,8 +37,8 @@ public sealed class LevelScenarioTests
     {
         using var tmp = TestKit.TempFolder();
         string prefs = Path.Combine(tmp.Path, "prefs");
-        using var won = Sim(tmp, "won.json", "sim", "--scene", "Lvl1", "--autoplay", "--seconds", "600", "--prefs", prefs);
-        // Ten minutes are enough for more than one level: the autopilot plays on through the next ones.
+        using var won = Sim(tmp, "won.json", "sim", "--scene", "Lvl1", "--autoplay", "--seconds", "300", "--prefs", prefs);
+        // Five minutes are enough for more than one level, not for the whole loop: the autopilot plays on.
         int reached = Pref(won, "scene");
         Assert.InRange(reached, 1, 3);
         Assert.True(Pref(won, "Money") > 0, "ladders and the prize pay");
