@@ -9,12 +9,12 @@ public sealed class ContactLog : Behaviour
     public readonly List<string> Lines = new();
     public Action<Contact>? OnBegin;
 
-    protected internal override void OnTriggerBegin(Contact c) { Lines.Add("TriggerBegin:" + c.Other.Name); OnBegin?.Invoke(c); }
-    protected internal override void OnTriggerContinue(Contact c) => Lines.Add("TriggerContinue:" + c.Other.Name);
-    protected internal override void OnTriggerEnd(Contact c) => Lines.Add("TriggerEnd:" + c.Other.Name);
-    protected internal override void OnCollisionBegin(Contact c) { Lines.Add("CollisionBegin:" + c.Other.Name); OnBegin?.Invoke(c); }
-    protected internal override void OnCollisionContinue(Contact c) => Lines.Add("CollisionContinue:" + c.Other.Name);
-    protected internal override void OnCollisionEnd(Contact c) => Lines.Add("CollisionEnd:" + c.Other.Name);
+    protected internal override void OnTriggerBegin(Contact contact) { Lines.Add("TriggerBegin:" + contact.Other.Name); OnBegin?.Invoke(contact); }
+    protected internal override void OnTriggerContinue(Contact contact) => Lines.Add("TriggerContinue:" + contact.Other.Name);
+    protected internal override void OnTriggerEnd(Contact contact) => Lines.Add("TriggerEnd:" + contact.Other.Name);
+    protected internal override void OnCollisionBegin(Contact contact) { Lines.Add("CollisionBegin:" + contact.Other.Name); OnBegin?.Invoke(contact); }
+    protected internal override void OnCollisionContinue(Contact contact) => Lines.Add("CollisionContinue:" + contact.Other.Name);
+    protected internal override void OnCollisionEnd(Contact contact) => Lines.Add("CollisionEnd:" + contact.Other.Name);
 
     public int Count(string line) => Lines.Count(l => l == line);
 }

@@ -234,8 +234,8 @@ internal sealed partial class StderrSilence : IDisposable
             {
                 return null;
             }
-            Dup2(devNull, 2);
-            Close(devNull);
+            _ = Dup2(devNull, 2); // best effort: a failure only leaves the device's chatter on stderr
+            _ = Close(devNull);
             return new StderrSilence(saved);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -246,7 +246,7 @@ internal sealed partial class StderrSilence : IDisposable
 
     public void Dispose()
     {
-        Dup2(_saved, 2);
-        Close(_saved);
+        _ = Dup2(_saved, 2);
+        _ = Close(_saved);
     }
 }

@@ -166,7 +166,7 @@ public sealed partial class ContentLibrary
         {
             if (p.Name is not ("scenes" or "levels" or "comment" or "$schema"))
             {
-                errors.Add(file, "$." + p.Name, $"unknown key '{p.Name}' (expected scenes, levels)" + Suggest.DidYouMean(p.Name, new[] { "scenes", "levels" }));
+                errors.Add(file, "$." + p.Name, $"unknown key '{p.Name}' (expected scenes, levels)" + Suggest.DidYouMean(p.Name, ["scenes", "levels"]));
             }
         }
         var list = new List<string>();

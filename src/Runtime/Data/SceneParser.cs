@@ -119,7 +119,7 @@ internal sealed class SceneParser
                     CheckSchemaName(p.Value, "$.$schema");
                     break;
                 default:
-                    Fail("$." + p.Name, "unknown key (expected objects)" + Suggest.DidYouMean(p.Name, new[] { "objects", "comment", "$schema" }));
+                    Fail("$." + p.Name, "unknown key (expected objects)" + Suggest.DidYouMean(p.Name, ["objects", "comment", "$schema"]));
                     break;
             }
         }

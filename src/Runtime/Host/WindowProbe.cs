@@ -28,7 +28,7 @@ public static partial class WindowProbe
             {
                 return false;
             }
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return true;
         }
         catch (DllNotFoundException)
