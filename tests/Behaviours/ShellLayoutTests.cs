@@ -28,6 +28,12 @@ public sealed class ShellLayoutTests
         {
             return stage;
         }
+        if (panel == "settings")
+        {
+            Assert.True(UiSystem.PressByName(stage.Scene, "Canvas/MenuPanel/SettingsButton"));
+            stage.Run(0.5);
+            return stage;
+        }
         Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
         stage.Run(1.0);
         switch (panel)
@@ -59,6 +65,7 @@ public sealed class ShellLayoutTests
     [InlineData("win", 1)]
     [InlineData("lose", 1)]
     [InlineData("fail", 1)]
+    [InlineData("settings", 1)]
     public void Every_panel_fits_every_screen_and_no_two_texts_overlap(string panel, int level)
     {
         var stage = LevelAt(panel, level);

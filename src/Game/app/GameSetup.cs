@@ -7,7 +7,14 @@ namespace SawdustSummit.Game;
 public static class GameSetup
 {
     /// <summary>What the window shows and remembers for this game.</summary>
-    public static WindowOptions Window { get; } = new("Sawdust Summit", MutedPreference: "audioMuted");
+    public static WindowOptions Window { get; } = WindowFor(restoreWindow: true);
+
+    /// <summary>The window's options; <paramref name="restoreWindow"/> false keeps the size the command line gave.</summary>
+    public static WindowOptions WindowFor(bool restoreWindow) => new("Sawdust Summit", MutedPreference: GameSettings.MutedKey)
+    {
+        Opened = stage => GameSettings.ApplyAtStart(stage, restoreWindow),
+        Closing = GameSettings.RememberWindow,
+    };
 
     private static bool _limitsSet;
 
@@ -47,14 +54,15 @@ public static class GameSetup
     /// are never negative. The store clamps a value outside these (and says so) rather than start from nothing;
     /// a chosen skin that does not exist falls back to the default skin rather than to one that may not be bought.
     /// </summary>
-    public static Dictionary<string, PreferenceRange> StoredRanges(ContentLibrary content) => new(StringComparer.Ordinal)
+    public static Dictionary<string, PreferenceRange> StoredRanges(ContentLibrary content) => new Dictionary<string, PreferenceRange>(StringComparer.Ordinal)
     {
         ["scene"] = content.Levels.Count > 0 ? new(content.Levels.Min(), content.Levels.Max()) : new(0, 0),
         [Money.SaveKey] = new(0, int.MaxValue),
         [Upgrades.SpeedKey] = new(0, int.MaxValue),
         [Upgrades.CapacityKey] = new(0, int.MaxValue),
         [StairsShopButton.CostumeKey] = new(0, 3, Fallback: 0),
-    };
+        [HudInfo.HelpSeenKey] = new(0, 1),
+    }.Concat(GameSettings.Ranges()).ToDictionary(StringComparer.Ordinal);
 
     private sealed class Pin
     {

@@ -190,7 +190,7 @@ public static class Program
         try
         {
             stage.LoadSceneNow(index);
-            return WindowHost.Run(stage, GameSetup.Window with { Verbose = verbose }, screen);
+            return WindowHost.Run(stage, GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose }, screen);
         }
         catch (SceneDataException e)
         {

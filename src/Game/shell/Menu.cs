@@ -113,6 +113,10 @@ public sealed class Menu : Behaviour
     /// opening or closing.</summary>
     internal void PauseKey()
     {
+        if (Owner.Get<Settings>() is { IsOpen: true })
+        {
+            return; // Esc closes the settings first (Settings takes it)
+        }
         if (_paused)
         {
             PausePanelKapat();

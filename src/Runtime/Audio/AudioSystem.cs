@@ -9,6 +9,8 @@ public interface IAudioBackend
     void Resume();
     void Stop();
     void SetMuted(bool muted);
+    /// <summary>The player's volumes, 0..1: the looping music and every one-shot effect.</summary>
+    void SetVolumes(float music, float effects);
 }
 
 /// <summary>The stage's audio. With no device it records what would have played (tests read it) and stays silent.</summary>
@@ -16,17 +18,42 @@ public sealed class AudioSystem
 {
     private readonly List<string> _played = new();
 
-    public IAudioBackend? Backend { get; set; }
+    private IAudioBackend? _backend;
+
+    /// <summary>The device; a new one gets the current mute switch and volumes.</summary>
+    public IAudioBackend? Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            _backend?.SetMuted(Muted);
+            _backend?.SetVolumes(MusicVolume, EffectsVolume);
+        }
+    }
 
     /// <summary>Clips started so far, one-shots and loops, for tests and dumps.</summary>
     public IReadOnlyList<string> Played => _played;
 
     public bool Muted { get; private set; }
 
+    /// <summary>The player's music volume, 0..1 (the settings); multiplies each loop's own volume.</summary>
+    public float MusicVolume { get; private set; } = 1f;
+
+    /// <summary>The player's effects volume, 0..1; multiplies each one-shot's own volume.</summary>
+    public float EffectsVolume { get; private set; } = 1f;
+
     public void SetMuted(bool muted)
     {
         Muted = muted;
         Backend?.SetMuted(muted);
+    }
+
+    public void SetVolumes(float music, float effects)
+    {
+        MusicVolume = Math.Clamp(music, 0f, 1f);
+        EffectsVolume = Math.Clamp(effects, 0f, 1f);
+        Backend?.SetVolumes(MusicVolume, EffectsVolume);
     }
 
     public void PlayOneShot(string clip, float volume = 1f)

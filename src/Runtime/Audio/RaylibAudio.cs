@@ -15,6 +15,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private bool _loopPaused;
     private bool _muted;
     private bool _suspended;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
+    private float _loopVolume = 1f;
 
     private RaylibAudio()
     {
@@ -68,7 +71,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         {
             return;
         }
-        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundVolume(s, Math.Clamp(volume * _effectsVolume, 0f, 1f));
         Raylib.PlaySound(s);
     }
 
@@ -102,7 +105,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
         _loop = clip;
         _loopPaused = false;
-        Raylib.SetMusicVolume(m.Music, Math.Clamp(volume, 0f, 1f));
+        _loopVolume = volume;
+        Raylib.SetMusicVolume(m.Music, Math.Clamp(volume * _musicVolume, 0f, 1f));
         Raylib.PlayMusicStream(m.Music);
         if (_muted || _suspended)
         {
@@ -144,6 +148,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Raylib.SetMasterVolume(muted ? 0f : 1f);
         }
         ApplyLoopState();
+    }
+
+    public void SetVolumes(float music, float effects)
+    {
+        _musicVolume = Math.Clamp(music, 0f, 1f);
+        _effectsVolume = Math.Clamp(effects, 0f, 1f);
+        if (Loop is Music m)
+        {
+            Raylib.SetMusicVolume(m, Math.Clamp(_loopVolume * _musicVolume, 0f, 1f));
+        }
     }
 
     /// <summary>Window focus lost or minimised: everything holds still until <c>Suspend(false)</c>.</summary>

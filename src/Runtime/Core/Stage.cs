@@ -51,6 +51,14 @@ public sealed class Stage
     public GameRandom Random { get; }
     public GameLog Log { get; } = new();
     public TouchInput Input { get; } = new();
+    /// <summary>The window, when there is one (null headless, a fake in tests).</summary>
+    public IWindowControl? Window { get; set; }
+
+    /// <summary>True once the game asked to end (a Quit button): the host saves and ends after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Keyboard and gamepad focus on the overlay's buttons.</summary>
     public UiFocus Focus { get; } = new();
     public AudioSystem Audio { get; } = new();

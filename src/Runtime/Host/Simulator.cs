@@ -168,7 +168,7 @@ public static class Simulator
             }
             stats.Begin(stage);
         }
-        for (long f = 0; f < frames; f++)
+        for (long f = 0; f < frames && !stage.QuitRequested; f++)
         {
             long t0 = stats is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             double now = f * (double)dt;

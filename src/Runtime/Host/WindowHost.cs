@@ -69,6 +69,8 @@ public static class WindowHost
         {
             stage.Audio.SetMuted(stage.Preferences.GetInt(mutedKey) == 1);
         }
+        stage.Window = new RaylibWindow(fixedStep) { FrameCap = fixedStep ? 0 : 60 };
+        options.Opened?.Invoke(stage);
         var world = new SceneRenderer();
         var overlay = new UiRenderer(stage.Content?.Root);
         var input = new RaylibInput();
@@ -81,7 +83,7 @@ public static class WindowHost
         try
         {
             // ---- frame loop
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !stage.QuitRequested)
             {
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -146,8 +148,10 @@ public static class WindowHost
             // only after a normal end: after an error it stays as the last finished frame left it.
             if (finished)
             {
+                options.Closing?.Invoke(stage);
                 stage.Preferences.Save();
             }
+            stage.Window = null;
             stage.Audio.Backend = null;
             audio.Dispose();
             overlay.Dispose();
@@ -165,9 +169,10 @@ public static class WindowHost
         bool alt = keys.RawKeyDown(GameKey.LeftAlt) || keys.RawKeyDown(GameKey.RightAlt);
         if (keys.RawKeyPressed(GameKey.F11) || (alt && keys.RawKeyPressed(GameKey.Enter)))
         {
-            // Borderless fullscreen keeps the screen size equal to the monitor, so the overlay and the
-            // mouse agree with what is drawn.
-            Raylib.ToggleBorderlessWindowed();
+            if (stage.Window is { } window)
+            {
+                window.Fullscreen = !window.Fullscreen;
+            }
         }
         if (keys.RawKeyPressed(GameKey.M))
         {

@@ -4,4 +4,11 @@ namespace SawdustSummit.Runtime;
 /// <param name="Title">The window's title.</param>
 /// <param name="MutedPreference">Preference key that remembers the mute switch (1 = muted); null forgets it.</param>
 /// <param name="Verbose">Let raylib and the sound library speak on the terminal (they are silent otherwise).</param>
-public sealed record WindowOptions(string Title, string? MutedPreference = null, bool Verbose = false);
+public sealed record WindowOptions(string Title, string? MutedPreference = null, bool Verbose = false)
+{
+    /// <summary>Runs once the window and the sound are open (<see cref="Stage.Window"/> is set): the game applies its settings.</summary>
+    public Action<Stage>? Opened { get; init; }
+
+    /// <summary>Runs when the window closes normally, before the save is written: the game remembers the window.</summary>
+    public Action<Stage>? Closing { get; init; }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>
+/// The settings panel, opened from the menu and the pause panel: music and effects volume, mute, fullscreen,
+/// the frame-rate cap and the list of controls. It covers the panel it was opened from, which comes back when it
+/// closes (BACK, or Esc). Also the Quit buttons: the window saves and closes.
+/// </summary>
+public sealed class Settings : Behaviour
+{
+    private const int VolumeStep = 10;
+
+    public SceneObject? settingsPanel;
+    /// <summary>The panels it may be opened from; the one showing is hidden while the settings are open.</summary>
+    public SceneObject? menuPanel;
+    public SceneObject? pausePanel;
+    public UiText? musicText;
+    public UiText? effectsText;
+    public UiText? muteText;
+    public UiText? fullscreenText;
+    public UiText? frameCapText;
+
+    private SceneObject? _under;
+    private bool _closeOnNextFrame;
+
+    public bool IsOpen => settingsPanel is { ActiveSelf: true };
+
+    protected override void OnSetUp()
+    {
+        settingsPanel?.SetActive(false);
+        Show();
+    }
+
+    protected override void OnEnabled() => Scene.Stage.PauseRequested += PauseKey;
+
+    protected override void OnDisabled() => Scene.Stage.PauseRequested -= PauseKey;
+
+    // Esc closes the settings, one frame later: the panels' own Esc handling must see the covered panel hidden.
+    private void PauseKey() => _closeOnNextFrame |= IsOpen;
+
+    protected override void OnFrame()
+    {
+        if (_closeOnNextFrame)
+        {
+            _closeOnNextFrame = false;
+            CloseSettings();
+        }
+        Show(); // M may have muted, F11 toggled fullscreen
+    }
+
+    public void OpenSettings()
+    {
+        if (settingsPanel is null || IsOpen)
+        {
+            return;
+        }
+        _under = pausePanel is { ActiveSelf: true } ? pausePanel : menuPanel is { ActiveSelf: true } ? menuPanel : null;
+        _under?.SetActive(false);
+        settingsPanel.SetActive(true);
+        Show();
+    }
+
+    public void CloseSettings()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        settingsPanel!.SetActive(false);
+        _under?.SetActive(true);
+        _under = null;
+    }
+
+    public void MusicUp() => SetVolume(GameSettings.MusicKey, GameSettings.Music(Scene.Preferences) + VolumeStep);
+
+    public void MusicDown() => SetVolume(GameSettings.MusicKey, GameSettings.Music(Scene.Preferences) - VolumeStep);
+
+    public void EffectsUp() => SetVolume(GameSettings.EffectsKey, GameSettings.Effects(Scene.Preferences) + VolumeStep);
+
+    public void EffectsDown() => SetVolume(GameSettings.EffectsKey, GameSettings.Effects(Scene.Preferences) - VolumeStep);
+
+    public void ToggleMute()
+    {
+        Scene.Preferences.SetInt(GameSettings.MutedKey, Scene.Audio.Muted ? 0 : 1);
+        GameSettings.ApplySound(Scene.Stage);
+        Show();
+    }
+
+    public void ToggleFullscreen()
+    {
+        bool full = !IsFullscreen;
+        Scene.Preferences.SetInt(GameSettings.FullscreenKey, full ? 1 : 0);
+        if (Scene.Stage.Window is { } window)
+        {
+            window.Fullscreen = full;
+        }
+        Show();
+    }
+
+    public void NextFrameCap()
+    {
+        var caps = GameSettings.FrameCaps;
+        int i = Array.IndexOf(caps, GameSettings.FrameCap(Scene.Preferences));
+        int cap = caps[(i + 1) % caps.Length];
+        Scene.Preferences.SetInt(GameSettings.FrameCapKey, cap);
+        if (Scene.Stage.Window is { } window)
+        {
+            window.FrameCap = cap;
+        }
+        Show();
+    }
+
+    /// <summary>Quit button: the window saves and closes after this frame (exit code 0).</summary>
+    public void Quit() => Scene.Stage.RequestQuit();
+
+    private bool IsFullscreen => Scene.Stage.Window?.Fullscreen ?? GameSettings.Fullscreen(Scene.Preferences);
+
+    private void SetVolume(string key, int percent)
+    {
+        Scene.Preferences.SetInt(key, Math.Clamp(percent, 0, 100));
+        GameSettings.ApplySound(Scene.Stage);
+        Show();
+    }
+
+    private void Show()
+    {
+        var p = Scene.Preferences;
+        SetText(musicText, GameSettings.Music(p).ToString(CultureInfo.InvariantCulture) + "%");
+        SetText(effectsText, GameSettings.Effects(p).ToString(CultureInfo.InvariantCulture) + "%");
+        SetText(muteText, Scene.Audio.Muted ? "MUTED" : "ON");
+        SetText(fullscreenText, IsFullscreen ? "ON" : "OFF");
+        int cap = GameSettings.FrameCap(p);
+        SetText(frameCapText, cap == 0 ? "NO CAP" : cap.ToString(CultureInfo.InvariantCulture) + " FPS");
+    }
+
+    private static void SetText(UiText? t, string text)
+    {
+        if (t is not null && t.text != text)
+        {
+            t.Text = text;
+        }
+    }
+}
