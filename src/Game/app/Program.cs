@@ -4,7 +4,8 @@ using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-/// <summary>The command line: "play" (the default) opens the window; "sim" runs headless and dumps the state.</summary>
+/// <summary>The command line: "play" (the default) opens the window; "sim" runs headless and dumps the state;
+/// "check" and "schema" serve level designers.</summary>
 public static class Program
 {
     public const int ExitOk = 0;
@@ -57,6 +58,7 @@ public static class Program
         root.Subcommands.Add(sim);
 
         int code = ExitOk;
+        ContentCommands.AddTo(root, stdout, stderr, rc => code = rc);
         root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), r.GetValue(rootVerbose), stderr));
         play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), stderr));
         sim.SetAction(r => code = Sim(simOptions.Read(r), r.GetValue(seconds), r.GetValue(fps), r.GetValue(input),

@@ -282,7 +282,7 @@ public sealed partial class ContentLibrary
             ? Directory.GetFiles(Path.Combine(Root, "templates"), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal)
             : Enumerable.Empty<string>();
 
-    /// <summary>Loads a template by name. <paramref name="expanding"/>: the caller copies it in place now,
+    /// <summary>Loads a template by name. When expanding, the caller copies it in place now,
     /// so a template that contains itself is an error; a field merely naming a template may point back.
     /// A broken template throws its <see cref="SceneDataException"/> (every time it is asked for).</summary>
     public Template GetTemplate(string name) => GetTemplate(name, expanding: false);
@@ -351,6 +351,12 @@ public sealed partial class ContentLibrary
             return t;
         }
     }
+
+    /// <summary>The names of the JSON assets in a folder of content ("animators").</summary>
+    public IEnumerable<string> AssetNames(string folder) =>
+        IsPlainName(folder) && Directory.Exists(Path.Combine(Root, folder))
+            ? Directory.GetFiles(Path.Combine(Root, folder), "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal)
+            : Enumerable.Empty<string>();
 
     /// <summary>Reads a JSON asset of another kind (e.g. "animators") by plain name; the caller owns the document.</summary>
     public JsonDocument ReadAsset(string folder, string name, out string display)

@@ -109,7 +109,8 @@ internal static class DefinitionValidator
             }
             catch (ArgumentException e) when (e.Message.StartsWith("unknown template", StringComparison.Ordinal))
             {
-                throw new ArgumentException(e.Message + Suggest.DidYouMean(name, _content.TemplateNames));
+                string hint = Suggest.DidYouMean(name, _content.TemplateNames);
+                throw new ArgumentException(hint.Length > 0 ? $"unknown template '{name}'{hint}" : e.Message);
             }
         }
 

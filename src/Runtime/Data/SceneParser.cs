@@ -310,7 +310,7 @@ internal sealed class SceneParser
         {
             string hint = ex.Message.StartsWith("unknown template", StringComparison.Ordinal)
                 ? Suggest.DidYouMean(name, _content.TemplateNames) : "";
-            Fail(jp, ex.Message + hint);
+            Fail(jp, hint.Length > 0 ? $"unknown template '{name}'{hint}" : ex.Message);
         }
         catch (SceneDataException ex)
         {
