@@ -309,7 +309,7 @@ public static class ComponentReference
                 {
                     string range = k.Limit(f.Name) is { } l ? $"{Show(l.Min)} to {Show(l.Max)}" : "";
                     string def = DefaultJson(f.GetValue(k.Defaults))?.ToJsonString() ?? (IsReference(f.FieldType) ? "null" : "");
-                    sb.Append($"| `{f.Name}` | {TypeName(f.FieldType)} | {Cell(def)} | {range} | {Cell(docs.Field(f) ?? "")} |\n");
+                    sb.Append(CultureInfo.InvariantCulture, $"| `{f.Name}` | {TypeName(f.FieldType)} | {Cell(def)} | {range} | {Cell(docs.Field(f) ?? "")} |\n");
                 }
                 sb.Append('\n');
             }
