@@ -1,5 +1,4 @@
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Tests.Behaviours;
 

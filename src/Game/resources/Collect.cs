@@ -1,4 +1,3 @@
-using System.Numerics;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;

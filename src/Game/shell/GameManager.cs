@@ -1,5 +1,3 @@
-using SawdustSummit.Runtime;
-
 namespace SawdustSummit.Game;
 
 /// <summary>Game state flag, switched by overlay controls.</summary>

@@ -1,5 +1,3 @@
-using SawdustSummit.Runtime;
-
 namespace SawdustSummit.Game;
 
 /// <summary>Overlay manager; makes sure a game state manager exists.</summary>
