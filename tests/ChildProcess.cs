@@ -4,20 +4,24 @@ using SawdustSummit.Runtime;
 namespace SawdustSummit.Tests;
 
 /// <summary>
-/// The entry point of this assembly when a test runs it as a child process (dotnet SawdustSummit.Tests.dll ...),
-/// so the test can kill a real process in the middle of its work. The test runner never calls it.
+/// The entry point of this assembly: xunit's console runner, or, given "prefs-writer DIR", a child process that a
+/// test kills in the middle of its work.
 /// </summary>
 public static class ChildProcess
 {
-    /// <summary>"prefs-writer DIR": saves "Money" = n and "Check" = a function of n, n = 1, 2, ..., printing n after each save.</summary>
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || args[0] != "prefs-writer")
+        if (args.Length == 2 && args[0] == "prefs-writer")
         {
-            Console.Error.WriteLine("usage: prefs-writer DIR");
-            return 2;
+            return WritePrefs(args[1]);
         }
-        var prefs = Preferences.Open(args[1], line => Console.Error.WriteLine(line));
+        return Xunit.Runner.InProc.SystemConsole.ConsoleRunner.Run(args).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Saves "Money" = n and "Check" = a function of n, n = 1, 2, ..., printing n after each save, until killed.</summary>
+    private static int WritePrefs(string folder)
+    {
+        var prefs = Preferences.Open(folder, line => Console.Error.WriteLine(line));
         int n = prefs.GetInt("Money");
         var stdout = Console.Out;
         while (true)

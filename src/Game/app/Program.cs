@@ -47,6 +47,13 @@ public static class Program
         sim.Options.Add(simVerbose);
         play.Options.Add(playScreen);
         sim.Options.Add(simScreen);
+        Option<string?> RecordOption() => new("--record") { Description = "Record the session (input, frame times, seed, start state) to this file, for sim --replay." };
+        var rootRecord = RecordOption();
+        var playRecord = RecordOption();
+        root.Options.Add(rootRecord);
+        play.Options.Add(playRecord);
+        var replay = new Option<string?>("--replay") { Description = "Replay a session recorded by play --record, frame by frame, and check it ends the same." };
+        sim.Options.Add(replay);
         var stats = new Option<bool>("--stats") { Description = "Print what the run cost at exit (speed, frame times, physics share, allocations, collections)." };
         sim.Options.Add(seconds);
         sim.Options.Add(fps);
@@ -59,10 +66,13 @@ public static class Program
 
         int code = ExitOk;
         ContentCommands.AddTo(root, stdout, stderr, rc => code = rc);
-        root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), r.GetValue(rootVerbose), stderr));
-        play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), stderr));
-        sim.SetAction(r => code = Sim(simOptions.Read(r), r.GetValue(seconds), r.GetValue(fps), r.GetValue(input),
-            r.GetValue(seed), r.GetValue(dump), r.GetValue(simScreen), r.GetValue(stats), r.GetValue(simVerbose), stdout, stderr));
+        root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), r.GetValue(rootVerbose), r.GetValue(rootRecord), stderr));
+        play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), r.GetValue(playRecord), stderr));
+        sim.SetAction(r => code = r.GetValue(replay) is string replayFile
+            ? Replay(simOptions.Read(r), replayFile, r.GetValue(dump),
+                new Option[] { seconds, fps, input, seed, simScreen }.Any(opt => r.GetResult(opt) is { Implicit: false }), stdout, stderr)
+            : Sim(simOptions.Read(r), r.GetValue(seconds), r.GetValue(fps), r.GetValue(input),
+                r.GetValue(seed), r.GetValue(dump), r.GetValue(simScreen), r.GetValue(stats), r.GetValue(simVerbose), stdout, stderr));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -172,10 +182,16 @@ public static class Program
         return true;
     }
 
-    private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string? screenText, bool verbose, TextWriter stderr)
+    private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string? screenText, bool verbose,
+        string? recordFile, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
         {
+            return ExitBadInput;
+        }
+        if (recordFile is not null && CheckDumpTarget(recordFile) is string cannotRecord)
+        {
+            stderr.WriteLine($"sawdust: --record {recordFile}: {cannotRecord}");
             return ExitBadInput;
         }
         var (stage, index) = Prepare(o, 1, stderr);
@@ -189,10 +205,20 @@ public static class Program
             return ExitBadInput;
         }
         using var log = CrashGuard.OpenLog(stage, verbose, stderr);
+        var startPrefs = new Dictionary<string, int>(stage.Preferences.All, StringComparer.Ordinal);
         try
         {
             stage.LoadSceneNow(index);
-            return WindowHost.Run(stage, GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose }, screen);
+            var window = GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose };
+            if (recordFile is null)
+            {
+                return WindowHost.Run(stage, window, screen);
+            }
+            using var recorder = new SessionRecorder(stage, recordFile,
+                new SessionStart(1, o.Scene is null ? null : index, o.Autoplay, window.MutedPreference, startPrefs));
+            int rc = WindowHost.Run(stage, window, screen);
+            recorder.Finish(stage, Outcomes.Line(Outcomes.Of(stage)));
+            return rc;
         }
         catch (SceneDataException e)
         {
@@ -203,6 +229,91 @@ public static class Program
         {
             return CrashGuard.Crashed(stage, e, stderr);
         }
+    }
+
+    /// <summary>
+    /// Plays a recorded session again in a stage built from its start state, with an in-memory store (a replay
+    /// never touches saved progress), and checks that it ends as the recording did.
+    /// </summary>
+    private static int Replay((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string file, string? dumpFile,
+        bool runOptionsGiven, TextWriter stdout, TextWriter stderr)
+    {
+        if (runOptionsGiven || o.Scene is not null || o.Autoplay || o.Prefs is not null)
+        {
+            stderr.WriteLine("sawdust: --replay: the record gives the scene, seed, input, frame times and saved values; leave out --scene, --seed, --input, --fps, --seconds, --screen, --autoplay and --prefs");
+            return ExitBadInput;
+        }
+        if (dumpFile is not null && CheckDumpTarget(dumpFile) is string whyNot)
+        {
+            stderr.WriteLine($"sawdust: --dump {dumpFile}: {whyNot}");
+            return ExitBadInput;
+        }
+        var wall = Stopwatch.StartNew();
+        SessionReplay record;
+        Stage stage;
+        try
+        {
+            record = SessionReplay.Read(file);
+            var content = new ContentLibrary(o.Content ?? ContentLibrary.FindDefaultRoot());
+            var prefs = new Preferences();
+            foreach (var (k, v) in record.Start.Prefs)
+            {
+                prefs.SetInt(k, v);
+            }
+            stage = GameSetup.CreateStage(content, prefs, record.Start.Seed);
+            int index = record.Start.Scene ?? 0;
+            if (index < 0 || index >= content.BuildList.Count)
+            {
+                throw new SceneDataException(file, "line 1", $"scene {index} is not in the build list ({string.Join(", ", content.BuildList)})");
+            }
+            if (record.Start.Scene is not null)
+            {
+                GameSetup.StayOnFirstScene(stage, index);
+            }
+            if (record.Start.Autoplay)
+            {
+                new Autopilot().Attach(stage);
+            }
+            stage.LoadSceneNow(index);
+            record.Play(stage);
+        }
+        catch (SceneDataException e)
+        {
+            stderr.WriteLine("sawdust: " + e.Message.Split('\n')[0]);
+            return ExitBadInput;
+        }
+        catch (NonFinitePoseException e)
+        {
+            stderr.WriteLine("sawdust: " + e.Message);
+            return ExitBrokenRun;
+        }
+        var outcomes = Outcomes.Of(stage);
+        if (dumpFile is not null)
+        {
+            try
+            {
+                SceneDump.Write(stage, dumpFile, wall.Elapsed.TotalSeconds, null, outcomes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"sawdust: --dump {dumpFile}: cannot write ({e.Message})");
+                return ExitBadInput;
+            }
+        }
+        string line = Outcomes.Line(outcomes);
+        stdout.WriteLine(line);
+        if (record.DumpSha256 is null)
+        {
+            stdout.WriteLine($"replay: {record.Frames.Count} frames; the record has no end (the session did not close normally), nothing to compare");
+            return ExitOk;
+        }
+        if (line != record.Outcome || SessionReplay.DumpHash(stage) != record.DumpSha256)
+        {
+            stderr.WriteLine($"sawdust: {file}: the replay ended differently from the recording (recorded: {record.Outcome}; replayed: {line}{(line == record.Outcome ? "; the final states differ" : "")})");
+            return ExitBrokenRun;
+        }
+        stdout.WriteLine($"replay: {record.Frames.Count} frames, the same outcome and final state as the recording");
+        return ExitOk;
     }
 
     private static int Sim((string? Scene, string? Prefs, bool Autoplay, string? Content) o, double seconds, int fps,

@@ -148,6 +148,7 @@ public sealed class Stage
     public void Frame(float unscaledSeconds)
     {
         float dt = Math.Clamp(float.IsFinite(unscaledSeconds) ? unscaledSeconds : 0, 0, MaxFrameSeconds);
+        Input.Tap?.FrameStarting(dt);
         _current = this;
         BeforeFrame?.Invoke(this);
         var scene = Scene;

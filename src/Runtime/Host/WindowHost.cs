@@ -174,11 +174,17 @@ public static class WindowHost
                 window.Fullscreen = !window.Fullscreen;
             }
         }
-        if (keys.RawKeyPressed(GameKey.M))
+        MuteKey(stage, options.MutedPreference);
+    }
+
+    /// <summary>M toggles the sound and remembers it; a replay of a recorded session calls this as the window did.</summary>
+    public static void MuteKey(Stage stage, string? mutedPreference)
+    {
+        if (stage.Input.RawKeyPressed(GameKey.M))
         {
             bool muted = !stage.Audio.Muted;
             stage.Audio.SetMuted(muted);
-            if (options.MutedPreference is string mutedKey)
+            if (mutedPreference is string mutedKey)
             {
                 stage.Preferences.SetInt(mutedKey, muted ? 1 : 0);
             }

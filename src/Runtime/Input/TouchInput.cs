@@ -35,13 +35,30 @@ public sealed class TouchInput
     private readonly HashSet<GameKey> _pressed = new();
     private bool _blocked;
 
+    private Vector2 _screen = new(1280, 720);
+
     /// <summary>Screen size in pixels (the virtual screen in the simulator).</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public Vector2 ScreenSize
+    {
+        get => _screen;
+        set
+        {
+            Tap?.Screen(value);
+            _screen = value;
+        }
+    }
+
+    /// <summary>Sees everything a host feeds in (a session recorder); null when nobody listens.</summary>
+    public IInputTap? Tap { get; set; }
 
     /// <summary>Raised once per applied touch change that the overlay did not take.</summary>
     public event Action<TouchEvent>? Changed;
 
-    public void Queue(TouchEvent e) => _queue.Enqueue(e);
+    public void Queue(TouchEvent e)
+    {
+        Tap?.Queued(e);
+        _queue.Enqueue(e);
+    }
 
     public bool IsDown(int id) => _down.ContainsKey(id);
 
@@ -69,7 +86,11 @@ public sealed class TouchInput
     public Vector2 Stick
     {
         get => _blocked ? Vector2.Zero : _stick;
-        set => _stick = value;
+        set
+        {
+            Tap?.Stick(value);
+            _stick = value;
+        }
     }
 
     /// <summary>
@@ -95,6 +116,7 @@ public sealed class TouchInput
     {
         _pressed.Clear();
         var now = held.ToHashSet();
+        Tap?.Keys(now, tapped);
         foreach (var k in now)
         {
             if (!_keys.Contains(k))
@@ -156,11 +178,16 @@ public sealed class TouchInput
     }
 
     /// <summary>A press counts in one frame only, whether or not the host reports the keys again.</summary>
-    internal void EndFrame() => _pressed.Clear();
+    internal void EndFrame()
+    {
+        _pressed.Clear();
+        Tap?.FrameEnded();
+    }
 
     /// <summary>Lifts every touch (focus lost, scene change), raising the ups.</summary>
     public void ReleaseAll()
     {
+        Tap?.Released();
         foreach (var (id, p) in _down.ToArray())
         {
             _down.Remove(id);
@@ -168,4 +195,19 @@ public sealed class TouchInput
         }
         _capturedByUi.Clear();
     }
+}
+
+/// <summary>
+/// Listens to what a host feeds a stage's input, in order. Calls between <see cref="FrameStarting"/> and
+/// <see cref="FrameEnded"/> come from inside the frame (the game's own, or the autopilot's).
+/// </summary>
+public interface IInputTap
+{
+    void FrameStarting(float seconds);
+    void FrameEnded();
+    void Queued(TouchEvent e);
+    void Keys(IReadOnlySet<GameKey> held, IEnumerable<GameKey>? tapped);
+    void Stick(Vector2 value);
+    void Released();
+    void Screen(Vector2 size);
 }
