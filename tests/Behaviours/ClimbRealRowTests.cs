@@ -103,11 +103,14 @@ public sealed class ClimbRealRowTests
         var play = new Play(stage);
         var stack = play.Player.Get<Collect>()!;
         laid = Math.Min(laid, play.Row.stairsCount);
-        while (stage.Time.Now < 400 && !(play.Row.placedStairsCount >= laid && !stack.collectableObject.Any(o => o.IsAlive && o.Name == "Ladder")))
+        // Game time starts once the autopilot has pressed the menu's start button.
+        while (stage.Time.Now < 400 && (stage.Time.Now < 0.5 || play.Row.placedStairsCount < laid || stack.collectableObject.Any(o => o.IsAlive && o.Name == "Ladder")))
         {
             stage.Frame(Frame);
         }
         Assert.True(play.Row.placedStairsCount >= laid, $"the autopilot laid only {play.Row.placedStairsCount} ladders on Lvl{level + 1}");
+        Assert.True(play.Row.placedStairsCount <= Math.Max(laid, 3) || laid == play.Row.stairsCount,
+            $"wanted {laid} ladders laid, the autopilot had {play.Row.placedStairsCount}");
         pilot.Detach(stage);
         play.Lift();
         return play;
@@ -204,5 +207,69 @@ public sealed class ClimbRealRowTests
         Assert.True(Vector3.Distance(spot, play.Player.Position) < 0.01f, $"ends on the finish {spot}, not {play.Player.Position}");
         play.Stage.Run(4);
         Assert.True(play.Stage.Scene.FindPath("Canvas/WinPanel")!.ActiveInHierarchy, "the win panel shows");
+    }
+
+    public static TheoryData<int, float> NotReadyCases => new()
+    {
+        // ladders laid (fewer than the 4 a climb needs), offset across the row
+        { 0, 0f },
+        { 2, 0f },
+        { 2, 0.7f },
+        { 3, -0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotReadyCases))]
+    public void A_row_that_cannot_be_climbed_yet_stops_the_character_at_its_foot(int laid, float dx)
+    {
+        var play = Built(0, laid);
+        laid = play.Row.placedStairsCount;
+        Assert.Equal($"{laid}/{play.Row.stairsCount}", play.Row.Owner.SelfAndDescendants().First(o => o.Name == "Progress").Get<UiText>()!.text);
+        var row = play.Row.Owner.Position;
+        float face = play.FootFront;
+        play.WalkTo(row.X + dx, face - 1.5f);
+
+        // Hold Up into the foot for three seconds, as a player who expects to climb would.
+        play.Track.Clear();
+        play.Press(Centre + new Vector2(0, 100));
+        for (int i = 0; i < 180; i++)
+        {
+            play.Step();
+        }
+        play.Lift();
+        play.Stage.Run(1);
+
+        Assert.False(play.Climber.Enabled, "a row with fewer than 4 ladders is not mounted");
+        Assert.All(play.Track, p => Assert.Equal(0f, p.Y, 3));
+        // Held at the face: the body goes no more than the two frames' walk before the contact is known into it.
+        Assert.All(play.Track, p => Assert.True(p.Z + 0.35f < face + 0.2f, $"walked into the row to {p}, its foot starts at {face}"));
+        Assert.InRange(face - (play.Player.Position.Z + 0.35f), -0.01f, 0.1f);
+        Assert.Equal(row.X + dx, play.Player.Position.X, 1);
+        Assert.False(play.Stage.Scene.FindPath("Canvas/FailPanel")!.ActiveInHierarchy, "still playing");
+    }
+
+    [Fact]
+    public void A_row_with_enough_ladders_to_start_holds_the_climber_at_its_laid_steps_and_lets_it_down_in_front()
+    {
+        var play = Built(0, 5);
+        int laid = play.Row.placedStairsCount;
+        Assert.InRange(laid, 4, play.Row.stairsCount - 1);
+        Mount(play, -0.4f);
+        var mountedAt = play.Player.Position;
+        float top = play.Row.LaidTopY;
+
+        play.Drag(100, () => false, seconds: 3);
+        Assert.Equal(top, play.Player.Position.Y, 3);
+        Assert.False(play.Player.Get<LevelUp>()!.Enabled, "no finish through the air above the laid steps");
+
+        play.Drag(-100, () => !play.Climber.Enabled);
+        play.Lift();
+        play.Stage.Run(1);
+        var end = play.Player.Position;
+        Assert.False(play.Climber.Enabled);
+        Assert.Equal(0f, end.Y, 3);
+        Assert.Equal(mountedAt.X, end.X, 3);
+        Assert.Equal(mountedAt.Z - 0.3f, end.Z, 2);
+        Assert.True(end.Z + 0.35f < play.FootFront, "clear of the foot, so it does not mount again by itself");
     }
 }

@@ -164,10 +164,16 @@ public sealed partial class Collect
         var foot = row.Position;
         bool ahead = foot.Z > me.Z;
         bool inLine = me.X > foot.X - 0.8f && me.X < foot.X + 0.8f;
+        if (!longEnough && ahead && (_climb is null || !_climb.Enabled))
+        {
+            // A row that cannot be climbed yet holds a walker at its foot instead of letting it sink in.
+            StandAtFoot(contact.Other);
+        }
         if (!longEnough || st.climbStart || !ahead || !inLine)
         {
             return;
         }
+        StandAtFoot(contact.Other);
         Owner.Rotation = row.Rotation;
         HC_ArcadeIdle_PlayerController.anim?.SetBool("Idle", true);
         if (_ground is not null)
@@ -193,6 +199,33 @@ public sealed partial class Collect
         }
         stairsexit = true;
         st.climbStart = true;
+    }
+
+    /// <summary>
+    /// Sets a character that has been pressed into the foot back against its front face. Walking into a solid
+    /// sinks the body into it by up to half a metre; a climb from there would run inside the steps, and its
+    /// way back to the ground (0.3 back) would still touch the foot and mount the row again at once.
+    /// </summary>
+    private void StandAtFoot(SceneObject foot)
+    {
+        var box = foot.Get<BoxCollider>();
+        var capsule = Get<CapsuleCollider>();
+        if (box is null || capsule is null || !Matrix4x4.Invert(foot.WorldMatrix, out var toFoot))
+        {
+            return;
+        }
+        float footScale = MathF.Abs(foot.LossyScale.Z);
+        if (footScale < 1e-4f)
+        {
+            return;
+        }
+        var local = Vector3.Transform(Owner.Position, toFoot);
+        float stand = box.center.Z - box.size.Z / 2 - capsule.radius * MathF.Abs(Owner.LossyScale.X) / footScale;
+        if (local.Z > stand)
+        {
+            local.Z = stand;
+            Owner.Position = Vector3.Transform(local, foot.WorldMatrix);
+        }
     }
 
     partial void LevelUpBegin(Contact contact)
