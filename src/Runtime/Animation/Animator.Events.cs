@@ -10,35 +10,68 @@ public sealed partial class Animator
         {
             foreach (var e in s.Clip.Events)
             {
-                if (_ops.ContainsKey(e.Operation))
-                {
-                    continue;
-                }
-                var op = Operation.BindOnObject(Owner, e.Operation);
-                if (op is null && !KnownOperations().Contains(e.Operation))
+                if (!IsKnown(e))
                 {
                     throw new SceneDataException(_asset.Display, e.JsonPath,
-                        $"animation event '{e.Operation}': no behaviour type has a public operation of that name");
+                        $"animation event '{e.Operation}': no behaviour type has a public operation of that name" +
+                        (e.Argument is null ? "" : $" taking {e.Argument.GetType().Name}"));
                 }
-                _ops[e.Operation] = op;
+                // Events on another object bind when they first fire: that object may not be built yet.
+                if (e.Target is null)
+                {
+                    _ops[e] = Operation.BindOnObject(Owner, e.Operation, e.Argument);
+                }
             }
         }
     }
 
+    private static bool IsKnown(AnimEvent e)
+    {
+        if (e.Argument is null)
+        {
+            return KnownOperations().Contains(e.Operation);
+        }
+        return KnownTypes().Any(t => Operation.FindMethod(t, e.Operation, e.Argument) is not null);
+    }
+
     private static HashSet<string>? _knownOperations;
+    private static List<Type>? _knownTypes;
     private static int _knownAssemblies;
 
     /// <summary>Names of the public, parameterless operations of every behaviour type scene data may name.
     /// An event naming none of them is a typo; one the object merely lacks a receiver for is skipped.</summary>
     private static HashSet<string> KnownOperations()
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        var types = KnownTypes();
         var known = _knownOperations;
-        if (known is not null && _knownAssemblies == assemblies.Length)
+        if (known is not null)
         {
             return known;
         }
         known = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in types)
+        {
+            foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            {
+                if (m.GetParameters().Length == 0 && m.ReturnType == typeof(void))
+                {
+                    known.Add(m.Name);
+                }
+            }
+        }
+        _knownOperations = known;
+        return known;
+    }
+
+    /// <summary>Every behaviour type scene data may name, from the assemblies loaded now.</summary>
+    private static List<Type> KnownTypes()
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        if (_knownTypes is not null && _knownAssemblies == assemblies.Length)
+        {
+            return _knownTypes;
+        }
+        var list = new List<Type>();
         foreach (var asm in assemblies)
         {
             if (asm.IsDynamic)
@@ -58,19 +91,14 @@ public sealed partial class Animator
             {
                 if (typeof(Behaviour).IsAssignableFrom(t) && ComponentTypes.Find(t.Name) == t)
                 {
-                    foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
-                    {
-                        if (m.GetParameters().Length == 0 && m.ReturnType == typeof(void))
-                        {
-                            known.Add(m.Name);
-                        }
-                    }
+                    list.Add(t);
                 }
             }
         }
-        _knownOperations = known;
+        _knownTypes = list;
+        _knownOperations = null;
         _knownAssemblies = assemblies.Length;
-        return known;
+        return list;
     }
 
     /// <summary>Fires events with times in [t0, t1) of a looping clip (wrapping as often as needed), or
@@ -137,11 +165,13 @@ public sealed partial class Animator
 
     private bool Fire(AnimEvent e, AnimState state)
     {
-        if (!_ops.TryGetValue(e.Operation, out var op) || op is null || op.Target.IsRemoved)
+        if (!_ops.TryGetValue(e, out var op) || op is null || op.Target.IsRemoved || !op.Target.Owner.IsAlive)
         {
-            // Bound late: behaviours added by code after the animator, or a removed receiver replaced.
-            op = Operation.BindOnObject(Owner, e.Operation);
-            _ops[e.Operation] = op;
+            // Bound late: another object's behaviour, behaviours added by code after the animator, or a
+            // removed receiver replaced. An object that lacks the receiver skips the event.
+            var on = e.Target is null ? Owner : Owner.Scene.FindPath(e.Target) ?? Owner.Scene.Find(e.Target);
+            op = on is null ? null : Operation.BindOnObject(on, e.Operation, e.Argument);
+            _ops[e] = op;
         }
         op?.Invoke();
         return _state == state && !IsPaused && !IsRemoved && Owner.IsAlive;

@@ -24,7 +24,7 @@ public sealed partial class Animator : Component
 
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneObject, RestPose> _rest = new();
-    private readonly Dictionary<string, Operation?> _ops = new(StringComparer.Ordinal);
+    private readonly Dictionary<AnimEvent, Operation?> _ops = new(ReferenceEqualityComparer.Instance);
     private AnimatorController? _asset;
     private SceneObject?[] _parts = Array.Empty<SceneObject?>();
     private HashSet<(int Path, AnimProperty Prop)> _animated = new();

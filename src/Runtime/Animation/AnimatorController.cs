@@ -281,7 +281,10 @@ internal sealed class AnimTrack
     }
 }
 
-internal sealed record AnimEvent(float Time, string Operation, string JsonPath);
+/// <summary>An operation called at a clip time: on the animated object's behaviours, or on the scene object
+/// <paramref name="Target"/> names (a path from the scene root or a bare object name) when given, with an
+/// optional argument (a string, a whole number, a number or a bool).</summary>
+internal sealed record AnimEvent(float Time, string Operation, string JsonPath, string? Target = null, object? Argument = null);
 
 internal sealed class AnimClip
 {
@@ -339,14 +342,44 @@ internal sealed class AnimClip
                 if (ev.ValueKind != JsonValueKind.Object || !ev.TryGetProperty("time", out var time) || !ev.TryGetProperty("operation", out var op)
                     || op.ValueKind != JsonValueKind.String || op.GetString()!.Length == 0)
                 {
-                    throw Fail(ep, "expected {\"time\": seconds, \"operation\": name}");
+                    throw Fail(ep, "expected {\"time\": seconds, \"operation\": name, \"target\": object, \"argument\": value}");
                 }
                 float at = AnimatorController.Num(time, ep + ".time", display);
                 if (at < 0 || at > clip.Length)
                 {
                     throw Fail(ep + ".time", $"must lie within the clip (0 to {clip.Length})");
                 }
-                clip.Events.Add(new AnimEvent(at, op.GetString()!, ep + ".operation"));
+                string? target = null;
+                object? argument = null;
+                foreach (var k in ev.EnumerateObject())
+                {
+                    switch (k.Name)
+                    {
+                        case "time":
+                        case "operation":
+                        case "comment":
+                            break;
+                        case "target":
+                            target = k.Value.ValueKind == JsonValueKind.String && k.Value.GetString()!.Length > 0
+                                ? k.Value.GetString()
+                                : throw Fail(ep + ".target", "expected an object path or name");
+                            break;
+                        case "argument":
+                            argument = k.Value.ValueKind switch
+                            {
+                                JsonValueKind.String => k.Value.GetString(),
+                                JsonValueKind.True => true,
+                                JsonValueKind.False => false,
+                                JsonValueKind.Number when k.Value.TryGetInt32(out int n) => n,
+                                JsonValueKind.Number => k.Value.GetSingle(),
+                                _ => throw Fail(ep + ".argument", "expected a string, a number or true/false"),
+                            };
+                            break;
+                        default:
+                            throw Fail(ep + "." + k.Name, "unknown key (expected time, operation, target, argument)");
+                    }
+                }
+                clip.Events.Add(new AnimEvent(at, op.GetString()!, ep + ".operation", target, argument));
             }
             clip.Events.Sort((a, b) => a.Time.CompareTo(b.Time));
         }
