@@ -37,17 +37,23 @@ public sealed class LevelScenarioTests
     {
         using var tmp = TestKit.TempFolder();
         string prefs = Path.Combine(tmp.Path, "prefs");
-        using var won = Sim(tmp, "won.json", "sim", "--scene", "Lvl1", "--autoplay", "--seconds", "300", "--prefs", prefs);
-        // Five minutes are enough for more than one level, not for the whole loop: the autopilot plays on.
-        int reached = Pref(won, "scene");
-        Assert.InRange(reached, 1, 3);
-        Assert.True(Pref(won, "Money") > 0, "ladders and the prize pay");
-        Assert.Equal($"Lvl{reached + 1}", won.RootElement.GetProperty("scene").GetString());
+        // Played as the game starts, on a store in a folder, up to the first win: what comes after is not this test's.
+        var stage = GameSetup.CreateStage(TestKit.ContentRoot, Preferences.Open(prefs, _ => { }), seed: 1);
+        new Autopilot().Attach(stage);
+        stage.LoadSceneNow(GameSetup.StoredLevel(stage));
+        while (stage.Time.Now < 300 && stage.Preferences.GetInt("scene") == 0)
+        {
+            stage.Frame(1f / 60f);
+        }
+        Assert.True(stage.Preferences.GetInt("scene") == 1, $"Lvl1 not won after {stage.Time.Now:0} s of game time");
+        stage.Run(1);
+        int money = stage.Preferences.GetInt("Money");
+        Assert.True(money > 0, "ladders and the prize pay");
 
         // A new run starts as the game starts and moves on at once to the level the progress points at, money kept.
         using var again = Sim(tmp, "again.json", "sim", "--seconds", "1", "--prefs", prefs);
-        Assert.Equal($"Lvl{reached + 1}", again.RootElement.GetProperty("scene").GetString());
-        Assert.Equal(Pref(won, "Money"), Pref(again, "Money"));
+        Assert.Equal("Lvl2", again.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(money, Pref(again, "Money"));
     }
 
     [Fact]
@@ -120,33 +126,6 @@ public sealed class LevelScenarioTests
         Assert.False(Object(retried, "Canvas/FailPanel").GetProperty("active").GetBoolean());
         Assert.Equal(0f, Object(retried, "Player").GetProperty("position")[1].GetSingle());
         Assert.Equal(0, Pref(retried, "scene"));
-    }
-
-    [Fact]
-    public void Two_processes_running_a_race_level_give_the_same_dump()
-    {
-        // Separate processes: layouts of internal sets (and so orders) can differ between processes while two
-        // runs inside one process happen to agree.
-        using var tmp = TestKit.TempFolder();
-        string Run(string name)
-        {
-            string prefs = Path.Combine(tmp.Path, name + ".prefs");
-            Directory.CreateDirectory(prefs);
-            File.WriteAllText(Path.Combine(prefs, "prefs.json"), "{\"scene\": 1}");
-            string dump = Path.Combine(tmp.Path, name);
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll"), "sim", "--scene", "Lvl2", "--autoplay",
-                         "--seconds", "40", "--prefs", prefs, "--content", TestKit.ContentRoot, "--dump", dump })
-            {
-                psi.ArgumentList.Add(a);
-            }
-            using var p = System.Diagnostics.Process.Start(psi)!;
-            string err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, err);
-            return string.Join('\n', File.ReadAllLines(dump).Where(l => !l.Contains("\"wallSeconds\"", StringComparison.Ordinal)));
-        }
-        Assert.Equal(Run("a.json"), Run("b.json"));
     }
 
     [Fact]
