@@ -63,7 +63,7 @@ public sealed class KilledSaveTests
             writes += money - confirmedBefore;
             confirmedBefore = money;
         }
-        Console.WriteLine($"killed saves: {kills} kills over {writes} writes, 0 corrupt, 0 lost; the write in flight landed {inFlightLanded} times");
+        TestContext.Current.TestOutputHelper?.WriteLine($"killed saves: {kills} kills over {writes} writes, 0 corrupt, 0 lost; the write in flight landed {inFlightLanded} times");
     }
 
     [Fact]
@@ -93,6 +93,6 @@ public sealed class KilledSaveTests
             money = now;
             level = store.GetInt("scene");
         }
-        Console.WriteLine($"killed play: {kills} kills, 0 unreadable stores, balance never went back, {progressed} runs saved progress, ended at {money} on level {level}");
+        TestContext.Current.TestOutputHelper?.WriteLine($"killed play: {kills} kills, 0 unreadable stores, balance never went back, {progressed} runs saved progress, ended at {money} on level {level}");
     }
 }

@@ -129,8 +129,7 @@ public static class Program
         }
         catch (SceneDataException e)
         {
-            // One line: the first fault of the build list (a broken list may hold several).
-            stderr.WriteLine("sawdust: " + e.Message.Split('\n')[0]);
+            stderr.WriteLine(OneLine(e));
             return (null, -1);
         }
         string prefsFolder = o.Prefs ?? Preferences.DefaultFolder();
@@ -222,7 +221,7 @@ public static class Program
         }
         catch (SceneDataException e)
         {
-            stderr.WriteLine("sawdust: " + e.Message);
+            stderr.WriteLine(OneLine(e));
             return ExitBadInput;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -279,7 +278,7 @@ public static class Program
         }
         catch (SceneDataException e)
         {
-            stderr.WriteLine("sawdust: " + e.Message.Split('\n')[0]);
+            stderr.WriteLine(OneLine(e));
             return ExitBadInput;
         }
         catch (NonFinitePoseException e)
@@ -358,7 +357,7 @@ public static class Program
         }
         catch (SceneDataException e)
         {
-            stderr.WriteLine("sawdust: " + e.Message);
+            stderr.WriteLine(OneLine(e));
             return ExitBadInput;
         }
         catch (NonFinitePoseException e)
@@ -389,6 +388,16 @@ public static class Program
         }
         stdout.WriteLine(Outcomes.Line(outcomes));
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Bad content stops a run with one line: the first fault, and how many more there are (the loader finds them
+    /// all; "check" lists them).
+    /// </summary>
+    private static string OneLine(SceneDataException e)
+    {
+        var lines = e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return "sawdust: " + lines[0].TrimEnd('\r') + (lines.Length > 1 ? $" (and {lines.Length - 1} more; sawdust check lists them all)" : "");
     }
 
     /// <summary>Why the dump could not be written there, or null: asked before the run, not after an hour of it.</summary>
