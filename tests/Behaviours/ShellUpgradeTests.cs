@@ -15,8 +15,8 @@ public sealed class ShellUpgradeTests
       { "name": "CapPrice", "components": [ { "type": "UiText" } ] },
       { "name": "Shop", "components": [ {
           "type": "Upgrades", "Player": "Player",
-          "playerSpeedUpgradeCost": [100, 200], "playerSpeedUpgradeValue": [5, 6, 7],
-          "playerCapacityUpgradeCost": [50], "playerCapacityUpgradeValue": [8, 12],
+          "playerSpeedUpgradeCost": [100, 200, 300], "playerSpeedUpgradeValue": [5, 6, 7],
+          "playerCapacityUpgradeCost": [50, 80], "playerCapacityUpgradeValue": [8, 12],
           "playerSpeedUpgradeText": "SpeedPrice", "playerCapacityUpgradeText": "CapPrice" } ] }
     ] }
     """;
@@ -78,35 +78,59 @@ public sealed class ShellUpgradeTests
     }
 
     [Fact]
-    public void The_purchase_that_reaches_the_maximum_shows_max_level_at_once_and_the_next_scene_applies_the_last_value()
+    public void The_purchase_that_reaches_the_top_level_shows_max_level_at_once_and_keeps_the_last_value_as_the_next_scene_does()
     {
         var prefs = Prefs(1000);
         var l = Open(prefs);
         l.Up.playerCapacityUpgrade();
-        Assert.Equal("Max Level", l.Cap.Text);
+        Assert.Equal("80", l.Cap.Text);
         Assert.Equal(12, Collect.collectCapacity);
-        Assert.Equal(1, prefs.GetInt("PlayerUpgradeSaveCap"));
-
-        // At the maximum the button does nothing, however much money there is.
         l.Up.playerCapacityUpgrade();
-        Assert.Equal(950, l.Wallet.money);
-        Assert.Equal(1, prefs.GetInt("PlayerUpgradeSaveCap"));
+        Assert.Equal("Max Level", l.Cap.Text);
+        Assert.Equal(12, Collect.collectCapacity); // entry L - 1 at the top: the last one
+        Assert.Equal(2, prefs.GetInt("PlayerUpgradeSaveCap"));
+
+        // At the top the button does nothing, however much money there is.
+        l.Up.playerCapacityUpgrade();
+        Assert.Equal(870, l.Wallet.money);
+        Assert.Equal(2, prefs.GetInt("PlayerUpgradeSaveCap"));
 
         var next = Open(prefs);
         Assert.Equal("Max Level", next.Cap.Text);
         Assert.Equal(12, Collect.collectCapacity);
-        Assert.Equal(950, next.Wallet.money);
+        Assert.Equal(870, next.Wallet.money);
     }
 
     [Theory]
     [InlineData(1, "200", 6f)]
-    [InlineData(2, "Max Level", 7f)]
+    [InlineData(2, "300", 7f)]
+    [InlineData(3, "Max Level", 7f)]
     [InlineData(9, "Max Level", 7f)]
     public void A_stored_level_selects_the_price_and_value_shown_at_set_up(int stored, string text, float speed)
     {
         var l = Open(Prefs(0, speedLevel: stored));
         Assert.Equal(text, l.Speed.Text);
         Assert.Equal(speed, l.Ctl._playerSpeed);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(4, 4)]
+    [InlineData(5, 4)]
+    public void In_a_level_the_stored_upgrade_levels_select_the_overlays_values_up_to_the_last_at_the_top(int level, int entry)
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("PlayerUpgradeSave", level);
+        prefs.SetInt("PlayerUpgradeSaveCap", level);
+        var stage = TestKit.NewStage(prefs);
+        stage.LoadSceneNow(0);
+        stage.Frame(1f / 60f);
+        var up = stage.Scene.FindPath("Canvas")!.Get<Upgrades>()!;
+        Assert.Equal(up.playerSpeedUpgradeCost.Length, up.playerSpeedUpgradeValue.Length);
+        Assert.Equal(up.playerCapacityUpgradeCost.Length, up.playerCapacityUpgradeValue.Length);
+        Assert.Equal(up.playerSpeedUpgradeValue[entry], stage.Scene.Find("Player")!.Get<HC_ArcadeIdle_PlayerController>()!._playerSpeed);
+        Assert.Equal(up.playerCapacityUpgradeValue[entry], Collect.collectCapacity);
+        Assert.Equal(level == 5 ? "Max Level" : Money.Digits(up.playerSpeedUpgradeCost[level]), up.playerSpeedUpgradeText!.Text);
     }
 
     [Fact]

@@ -4,8 +4,9 @@ namespace SawdustSummit.Game;
 
 /// <summary>
 /// Sells walking-speed and carrying-capacity upgrades. The stored levels are applied at every level's
-/// set-up. The value in force at level L is entry L of the value table (its last entry once L passes
-/// it), at set-up and right after a purchase alike, so a purchase takes effect at once.
+/// set-up. The value in force at level L is entry L of the value table below the top level and entry L - 1
+/// at the top (L = the number of prices), at set-up and right after a purchase alike, so a purchase takes
+/// effect at once and the next level's set-up agrees with it.
 /// </summary>
 public sealed class Upgrades : Behaviour
 {
@@ -89,22 +90,31 @@ public sealed class Upgrades : Behaviour
 
     private void ApplySpeed()
     {
-        if (_controller is null || playerSpeedUpgradeValue.Length == 0)
+        int i = ValueIndex(playerSpeedUpgradeLevel, playerSpeedUpgradeCost, playerSpeedUpgradeValue.Length);
+        if (_controller is null || i < 0)
         {
             return;
         }
-        float speed = playerSpeedUpgradeValue[Math.Min(playerSpeedUpgradeLevel, playerSpeedUpgradeValue.Length - 1)];
+        float speed = playerSpeedUpgradeValue[i];
         _controller._playerSpeed = speed;
         _controller._turnSpeed = speed;
     }
 
     private void ApplyCapacity()
     {
-        if (playerCapacityUpgradeValue.Length == 0)
+        int i = ValueIndex(playerCapacityUpgradeLevel, playerCapacityUpgradeCost, playerCapacityUpgradeValue.Length);
+        if (i >= 0)
         {
-            return;
+            Collect.collectCapacity = playerCapacityUpgradeValue[i];
         }
-        Collect.collectCapacity = playerCapacityUpgradeValue[Math.Min(playerCapacityUpgradeLevel, playerCapacityUpgradeValue.Length - 1)];
+    }
+
+    /// <summary>The value entry in force at <paramref name="level"/>: entry L below the top level, entry L - 1 at
+    /// it (the last entry when the tables are as long), or -1 when no entry applies (empty tables).</summary>
+    private static int ValueIndex(int level, int[] costs, int values)
+    {
+        int i = level < costs.Length ? level : costs.Length - 1;
+        return Math.Min(i, values - 1);
     }
 
     public override string? CheckData()
