@@ -46,7 +46,7 @@ public sealed class NavigationTests
     }
 
     [Fact]
-    public void Speed_velocity_stopping_and_disabling_behave_as_set()
+    public void Speed_velocity_stopping_and_disabling_behave_as_set_and_a_disabled_agent_takes_no_destination()
     {
         NavAgent agent = null!;
         var stage = WalledField(s => agent = Agent(s, "AI", new Vector3(-8, 0, -5)));
@@ -58,9 +58,11 @@ public sealed class NavigationTests
         Assert.True(agent.Owner.Forward.X > 0.99f, "the agent faces where it walks");
         agent.Enabled = false;
         var held = agent.Owner.Position;
+        agent.Destination = new Vector3(-8, 0, 8); // a request while disabled has no effect
         stage.Run(0.5);
         Assert.Equal(held, agent.Owner.Position);
         Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.Equal(new Vector3(8, 0, -5), agent.Destination);
         agent.Enabled = true;
         stage.Run(10);
         Assert.Equal(7f, agent.Owner.Position.X, 1);

@@ -24,12 +24,17 @@ public sealed partial class NavAgent : Component
     private bool _hasDestination;
     private Vector3? _moved;
 
-    /// <summary>Where the agent walks to; setting it plans a new path at once (also while disabled; it walks once enabled).</summary>
+    /// <summary>Where the agent walks to; setting it plans a new path at once. A request while the agent is
+    /// disabled has no effect: once enabled again it goes on to the destination it had.</summary>
     public Vector3 Destination
     {
         get => _destination;
         set
         {
+            if (!Enabled)
+            {
+                return;
+            }
             // Callers may set the same destination every frame: keep the path rather than plan it again.
             bool same = _hasDestination && _corners.Count > 0 && Vector3.DistanceSquared(value, _destination) < 1e-6f;
             _destination = value;
