@@ -39,6 +39,11 @@ public static class Program
         var simScreen = ScreenOption("Size of the virtual screen (default 1280x720)");
         root.Options.Add(rootScreen);
         Option<bool> VerboseOption() => new("--verbose") { Description = "Also print the game's log lines on standard error." };
+        Option<bool> StatsOption() => new("--stats") { Description = "At the end, print the frame count and the median and 99th-percentile frame time." };
+        var rootStats = StatsOption();
+        var playStats = StatsOption();
+        root.Options.Add(rootStats);
+        play.Options.Add(playStats);
         var rootVerbose = VerboseOption();
         var playVerbose = VerboseOption();
         var simVerbose = VerboseOption();
@@ -66,8 +71,8 @@ public static class Program
 
         int code = ExitOk;
         ContentCommands.AddTo(root, stdout, stderr, rc => code = rc);
-        root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), r.GetValue(rootVerbose), r.GetValue(rootRecord), stderr));
-        play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), r.GetValue(playRecord), stderr));
+        root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), r.GetValue(rootVerbose), r.GetValue(rootRecord), r.GetValue(rootStats) ? stdout : null, stderr));
+        play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), r.GetValue(playRecord), r.GetValue(playStats) ? stdout : null, stderr));
         sim.SetAction(r => code = r.GetValue(replay) is string replayFile
             ? Replay(simOptions.Read(r), replayFile, r.GetValue(dump),
                 new Option[] { seconds, fps, input, seed, simScreen }.Any(opt => r.GetResult(opt) is { Implicit: false }), stdout, stderr)
@@ -182,7 +187,7 @@ public static class Program
     }
 
     private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string? screenText, bool verbose,
-        string? recordFile, TextWriter stderr)
+        string? recordFile, TextWriter? statsTo, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
         {
@@ -208,7 +213,7 @@ public static class Program
         try
         {
             stage.LoadSceneNow(index);
-            var window = GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose };
+            var window = GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose, StatsTo = statsTo };
             if (recordFile is null)
             {
                 return WindowHost.Run(stage, window, screen);

@@ -51,14 +51,8 @@ public static class WindowHost
         // ---- initialisation
         // A player's terminal hears nothing from raylib unless asked (--verbose).
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.None);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (Environment.GetEnvironmentVariable("SAWDUST_MSAA") != "0")
-        {
-            flags |= ConfigFlags.Msaa4xHint; // smooth edges; software GL pays about a third of its frame rate for it
-        }
-        Raylib.SetConfigFlags(flags);
         var size = firstSize ?? new Vector2(DefaultWidth, DefaultHeight);
-        Raylib.InitWindow((int)size.X, (int)size.Y, options.Title);
+        GlRenderer.OpenWindow(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, (int)size.X, (int)size.Y, options.Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(fixedStep ? 0 : 60);
@@ -79,12 +73,19 @@ public static class WindowHost
         double shown = 0;
         int frames = 0;
 
+        var frameTimes = options.StatsTo is null ? null : new List<double>();
+        long frameStart = 0;
         bool finished = false;
         try
         {
             // ---- frame loop
             while (!Raylib.WindowShouldClose() && !stage.QuitRequested)
             {
+                if (frameStart != 0)
+                {
+                    frameTimes?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+                }
+                frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
                 // Pause on losing focus only once the window has had it: a virtual screen or a bare
@@ -152,6 +153,13 @@ public static class WindowHost
                 stage.Preferences.Save();
             }
             stage.Window = null;
+            if (options.StatsTo is { } statsTo && frameTimes is { Count: > 0 })
+            {
+                frameTimes.Sort();
+                double Pick(double q) => frameTimes[Math.Min(frameTimes.Count - 1, (int)(q * frameTimes.Count))];
+                statsTo.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"frames {frameTimes.Count}, median {Pick(0.5):F2} ms, p99 {Pick(0.99):F2} ms"));
+            }
             stage.Audio.Backend = null;
             audio.Dispose();
             overlay.Dispose();

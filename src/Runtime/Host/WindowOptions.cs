@@ -9,6 +9,9 @@ public sealed record WindowOptions(string Title, string? MutedPreference = null,
     /// <summary>Runs once the window and the sound are open (<see cref="Stage.Window"/> is set): the game applies its settings.</summary>
     public Action<Stage>? Opened { get; init; }
 
+    /// <summary>When set, the frame times are kept and one line "frames N, median X ms, p99 Y ms" is written here at the end.</summary>
+    public TextWriter? StatsTo { get; init; }
+
     /// <summary>Runs when the window closes normally, before the save is written: the game remembers the window.</summary>
     public Action<Stage>? Closing { get; init; }
 }

@@ -6,10 +6,55 @@ namespace SawdustSummit.Runtime;
 /// <summary>
 /// Draws a scene's 3D world with raylib: a lit, shadowed, fogged pass through the scene's camera.
 /// Renderers are grouped by shape and colour and drawn instanced, one call per group (software GL
-/// pays per draw call, not per triangle). Only the window host creates it, after the window opens.
+/// pays per draw call, not per triangle). What has not moved for a second is scenery: it is merged into one
+/// mesh for the main pass and its shadows are kept in a depth map of their own, drawn again only when the
+/// scenery or the (snapped) sun view changes; each frame copies that map and adds the moving casters.
+/// Only the window host creates it, after the window opens.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>Frames a renderer must stay still to count as scenery.</summary>
+    public const int StillFrames = 60;
+    private const float ViewSnap = 4f;
+    private const int GlReadFramebuffer = 0x8CA8;
+    private const int GlDrawFramebuffer = 0x8CA9;
+    private const int GlFramebuffer = 0x8D40;
+    private const int GlDepthBufferBit = 0x100;
+
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcW, int srcH, int dstX, int dstY, int dstW, int dstH, int mask);
+
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBindFramebuffer")]
+    private static extern void BindFramebuffer(uint target, uint framebuffer);
+
+    /// <summary>How often the kept scenery map and the merged scenery mesh were drawn and built (the benchmark reports it).</summary>
+    public int SceneryMapDraws { get; private set; }
+
+    public int SceneryRebuilds { get; private set; }
+
+    /// <summary>Turns the caches off: every frame draws everything afresh (the benchmark's reference).</summary>
+    public bool CacheScenery { get; set; } = true;
+
+    private sealed class Track
+    {
+        public Matrix4x4 M;
+        public RgbaColor Color;
+        public int Still;
+        public int SeenFrame;
+    }
+
+    private readonly Dictionary<MeshRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _sceneryList = new();
+    private readonly HashSet<MeshRenderer> _scenery = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, Batch> _sceneryCasters = new();
+    private readonly Dictionary<Mesh, Batch> _movingCasters = new();
+    private Raylib_cs.Mesh? _merged;
+    private bool _sceneryChanged = true;
+    private bool _staticMapValid;
+    private (Vector3 Focus, float Extent, Vector3 Sun) _staticView;
+    private readonly RenderTexture2D _staticShadow;
+    private int _frame;
+    private Scene? _lastScene;
     private const int ShadowSize = 1024;
     private const float LightNear = 1f;
     private const float LightFar = 120f;
@@ -76,6 +121,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize },
             Depth = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
         };
+        _staticShadow = DepthTarget(out bool staticOk);
+        _shadowOk &= staticOk;
+    }
+
+    private static RenderTexture2D DepthTarget(out bool ok)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        ok = fbo != 0 && Rlgl.FramebufferComplete(fbo);
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = ShadowSize, Height = ShadowSize },
+            Depth = new Texture2D { Id = depth, Width = ShadowSize, Height = ShadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale },
+        };
     }
 
     /// <summary>Whether both shaders compiled (a broken driver draws nothing rather than crashing).</summary>
@@ -99,30 +160,82 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // ---- shadow pass: the sun's orthographic view around what the camera looks at
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : SafeNormalize(sun.Owner.Forward, -Vector3.UnitY);
-        bool shadows = _shadowOk && sun is not null && sun.shadows && _casters.Count > 0;
+        bool cache = CacheScenery;
+        bool shadows = _shadowOk && sun is not null && sun.shadows && (_casters.Count > 0 || _sceneryCasters.Count > 0 || _movingCasters.Count > 0);
         Matrix4x4 lightVp = Matrix4x4.Identity;
+        uint sampled = _shadow.Depth.Id;
         if (shadows)
         {
             float focusDist = forward.Y < -0.05f ? Math.Clamp(-camPos.Y / forward.Y, 2f, 40f) : 12f;
             var focus = camPos + forward * focusDist;
             float extent = Math.Clamp(focusDist * 2.2f, 16f, 70f);
+            if (cache)
+            {
+                // Snapped, so the view (and the kept scenery map) changes only every few metres of walking.
+                focus = new Vector3(MathF.Round(focus.X / ViewSnap) * ViewSnap, MathF.Round(focus.Y / ViewSnap) * ViewSnap, MathF.Round(focus.Z / ViewSnap) * ViewSnap);
+                extent = MathF.Ceiling((extent + 2 * ViewSnap) / ViewSnap) * ViewSnap;
+            }
             var lightUp = MathF.Abs(sunDir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
             var lightCam = new Camera3D(focus - sunDir * (LightFar * 0.5f), focus, lightUp, extent, CameraProjection.Orthographic);
             Rlgl.SetClipPlanes(LightNear, LightFar);
-            Raylib.BeginTextureMode(_shadow);
-            Raylib.ClearBackground(Color.White);
-            Raylib.BeginMode3D(lightCam);
-            var lv = Rlgl.GetMatrixModelview();
-            var lp = Rlgl.GetMatrixProjection();
-            Rlgl.DisableBackfaceCulling();
-            foreach (var (mesh, batch) in _casters)
+            Matrix4x4 lv, lp;
+            if (!cache)
             {
-                Raylib.DrawMeshInstanced(Gpu(mesh), _depthMat, batch.Transforms, batch.Count);
+                Raylib.BeginTextureMode(_shadow);
+                Raylib.ClearBackground(Color.White);
+                Raylib.BeginMode3D(lightCam);
+                lv = Rlgl.GetMatrixModelview();
+                lp = Rlgl.GetMatrixProjection();
+                Rlgl.DisableBackfaceCulling();
+                DrawCasters(_casters);
+                Raylib.EndMode3D();
+                Raylib.EndTextureMode();
             }
-            Raylib.EndMode3D();
-            Raylib.EndTextureMode();
+            else
+            {
+                var sunView = (focus, extent, sunDir);
+                if (_sceneryChanged || !_staticMapValid || sunView != _staticView)
+                {
+                    Raylib.BeginTextureMode(_staticShadow);
+                    Raylib.ClearBackground(Color.White);
+                    Raylib.BeginMode3D(lightCam);
+                    Rlgl.DisableBackfaceCulling();
+                    DrawCasters(_sceneryCasters);
+                    Raylib.EndMode3D();
+                    Raylib.EndTextureMode();
+                    _staticView = sunView;
+                    SceneryMapDraws++;
+                    _staticMapValid = true;
+                }
+                if (_movingCasters.Count > 0)
+                {
+                    // The kept scenery depth, then the moving casters on top of it.
+                    BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
+                    BindFramebuffer(GlDrawFramebuffer, _shadow.Id);
+                    BlitFramebuffer(0, 0, ShadowSize, ShadowSize, 0, 0, ShadowSize, ShadowSize, GlDepthBufferBit);
+                    BindFramebuffer(GlFramebuffer, 0);
+                    Raylib.BeginTextureMode(_shadow);
+                    Raylib.BeginMode3D(lightCam);
+                    Rlgl.DisableBackfaceCulling();
+                    DrawCasters(_movingCasters);
+                    Raylib.EndMode3D();
+                    Raylib.EndTextureMode();
+                }
+                else
+                {
+                    sampled = _staticShadow.Depth.Id;
+                }
+                // Only for its matrices, taken in the map's square target as when drawing into it.
+                Raylib.BeginTextureMode(_staticShadow);
+                Raylib.BeginMode3D(lightCam);
+                lv = Rlgl.GetMatrixModelview();
+                lp = Rlgl.GetMatrixProjection();
+                Raylib.EndMode3D();
+                Raylib.EndTextureMode();
+            }
             lightVp = Raymath.MatrixMultiply(lv, lp);
         }
+        _sceneryChanged = false;
 
         // ---- main pass
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.near), Math.Max(camera.near + 1f, camera.far));
@@ -150,13 +263,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
-            Rlgl.EnableTexture(_shadow.Depth.Id);
+            Rlgl.EnableTexture(sampled);
             Raylib.SetShaderValue(_lit, _locShadowMap, 10, ShaderUniformDataType.Int);
         }
         foreach (var ((mesh, color), batch) in _visible)
         {
             _litMat.Maps[(int)MaterialMapIndex.Diffuse].Color = ToColor(color);
             Raylib.DrawMeshInstanced(Gpu(mesh), _litMat, batch.Transforms, batch.Count);
+        }
+        if (cache && _merged is Raylib_cs.Mesh merged)
+        {
+            // All the scenery in one call: its colours and places are baked into the vertices.
+            _litMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
+            Identity[0] = Matrix4x4.Identity;
+            Raylib.DrawMeshInstanced(merged, _litMat, Identity, 1);
         }
         if (shadows)
         {
@@ -181,6 +301,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- gathering
 
+    private static readonly Matrix4x4[] Identity = new Matrix4x4[1];
+
+    private void DrawCasters(Dictionary<Mesh, Batch> casters)
+    {
+        foreach (var (mesh, batch) in casters)
+        {
+            Raylib.DrawMeshInstanced(Gpu(mesh), _depthMat, batch.Transforms, batch.Count);
+        }
+    }
+
     private void Collect(Scene scene)
     {
         foreach (var b in _visible.Values)
@@ -191,6 +321,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             b.Count = 0;
         }
+        foreach (var b in _movingCasters.Values)
+        {
+            b.Count = 0;
+        }
+        _frame++;
+        if (scene != _lastScene)
+        {
+            _lastScene = scene;
+            _tracks.Clear();
+            _sceneryChanged = true;
+        }
+        bool cache = CacheScenery;
         foreach (var r in scene.FindAll<MeshRenderer>())
         {
             var mesh = r.Mesh;
@@ -199,6 +341,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var m = r.ShapeToWorld;
+            if (cache)
+            {
+                if (!_tracks.TryGetValue(r, out var t))
+                {
+                    t = new Track { M = m, Color = r.color };
+                    _tracks[r] = t;
+                }
+                else if (t.M.Equals(m) && t.Color == r.color)
+                {
+                    t.Still++;
+                }
+                else
+                {
+                    t.M = m;
+                    t.Color = r.color;
+                    t.Still = 0;
+                }
+                t.SeenFrame = _frame;
+                bool still = t.Still >= StillFrames;
+                if (still != _scenery.Contains(r))
+                {
+                    _sceneryChanged = true;
+                    if (still)
+                    {
+                        _scenery.Add(r);
+                    }
+                    else
+                    {
+                        _scenery.Remove(r);
+                    }
+                }
+                if (still)
+                {
+                    continue; // drawn from the merged mesh and the kept shadow map
+                }
+                if (!r.shadowOnly)
+                {
+                    Get(_visible, (mesh, r.color)).Add(m);
+                }
+                if (r.castShadows || r.shadowOnly)
+                {
+                    Get(_movingCasters, mesh).Add(m);
+                }
+                continue;
+            }
             if (!r.shadowOnly)
             {
                 Get(_visible, (mesh, r.color)).Add(m);
@@ -206,6 +393,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (r.castShadows || r.shadowOnly)
             {
                 Get(_casters, mesh).Add(m);
+            }
+        }
+        if (cache)
+        {
+            // Scenery that was destroyed or hidden is no longer drawn.
+            foreach (var gone in _scenery.Where(r => !_tracks.TryGetValue(r, out var t) || t.SeenFrame != _frame).ToList())
+            {
+                _scenery.Remove(gone);
+                _sceneryChanged = true;
+            }
+            foreach (var gone in _tracks.Where(p => p.Value.SeenFrame != _frame).Select(p => p.Key).ToList())
+            {
+                _tracks.Remove(gone);
+            }
+            if (_sceneryChanged)
+            {
+                RebuildScenery();
             }
         }
         _cube ??= MeshLibrary.Get("box");
@@ -230,6 +434,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _casters.Remove(key);
         }
+        foreach (var key in _movingCasters.Where(p => p.Value.Count == 0).Select(p => p.Key).ToList())
+        {
+            _movingCasters.Remove(key);
+        }
+    }
+
+    /// <summary>The scenery's merged mesh (colours and places baked in) and its casters for the kept map.</summary>
+    private void RebuildScenery()
+    {
+        SceneryRebuilds++;
+        _sceneryCasters.Clear();
+        if (_merged is Raylib_cs.Mesh old)
+        {
+            Raylib.UnloadMesh(old);
+            _merged = null;
+        }
+        int n = 0;
+        foreach (var r in _scenery)
+        {
+            if (!r.shadowOnly)
+            {
+                n += r.Mesh.Positions.Length;
+            }
+            if (r.castShadows || r.shadowOnly)
+            {
+                Get(_sceneryCasters, r.Mesh).Add(_tracks[r].M);
+            }
+        }
+        if (n == 0)
+        {
+            return;
+        }
+        var g = new Raylib_cs.Mesh(n, n / 3);
+        g.AllocVertices();
+        g.AllocNormals();
+        g.AllocColors();
+        var pos = g.VerticesAs<Vector3>();
+        var nor = g.NormalsAs<Vector3>();
+        var col = g.ColorsAs<Color>();
+        int k = 0;
+        foreach (var r in _scenery)
+        {
+            if (r.shadowOnly)
+            {
+                continue;
+            }
+            var mesh = r.Mesh;
+            var m = _tracks[r].M;
+            Matrix4x4.Invert(m, out var inv);
+            var normalM = Matrix4x4.Transpose(inv);
+            var tint = _tracks[r].Color;
+            for (int i = 0; i < mesh.Positions.Length; i++, k++)
+            {
+                pos[k] = Vector3.Transform(mesh.Positions[i], m);
+                nor[k] = SafeNormalize(Vector3.TransformNormal(mesh.Normals[i], normalM), Vector3.UnitY);
+                var c = mesh.Colors[i];
+                col[k] = ToColor(new RgbaColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
+            }
+        }
+        Raylib.UploadMesh(ref g, false);
+        _merged = g;
     }
 
     private static Batch Get<TKey>(Dictionary<TKey, Batch> d, TKey key) where TKey : notnull
@@ -336,10 +601,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             cpu.GpuHandle = null;
         }
         _uploaded.Clear();
-        if (_shadowOk)
+        if (_merged is Raylib_cs.Mesh merged)
         {
-            Rlgl.UnloadFramebuffer(_shadow.Id);
-            Rlgl.UnloadTexture(_shadow.Depth.Id);
+            Raylib.UnloadMesh(merged);
+            _merged = null;
+        }
+        foreach (var t in new[] { _shadow, _staticShadow })
+        {
+            if (t.Id != 0)
+            {
+                Rlgl.UnloadFramebuffer(t.Id);
+                Rlgl.UnloadTexture(t.Depth.Id);
+            }
         }
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
