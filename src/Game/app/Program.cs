@@ -279,14 +279,14 @@ public static class Program
                 new Autopilot().Attach(stage);
             }
             stage.LoadSceneNow(index);
-            record.Play(stage);
+            record.Play(stage, new ItemLedger().CheckOrThrow);
         }
         catch (SceneDataException e)
         {
             stderr.WriteLine(OneLine(e));
             return ExitBadInput;
         }
-        catch (NonFinitePoseException e)
+        catch (BrokenRunException e)
         {
             stderr.WriteLine("sawdust: " + e.Message);
             return ExitBrokenRun;
@@ -358,14 +358,15 @@ public static class Program
         {
             var events = inputFile is null ? new List<SimEvent>() : Simulator.ReadInput(inputFile);
             stage.LoadSceneNow(index);
-            Simulator.Run(stage, seconds, fps, events, screen, stats);
+            var ledger = new ItemLedger();
+            Simulator.Run(stage, seconds, fps, events, screen, stats, ledger.CheckOrThrow);
         }
         catch (SceneDataException e)
         {
             stderr.WriteLine(OneLine(e));
             return ExitBadInput;
         }
-        catch (NonFinitePoseException e)
+        catch (BrokenRunException e)
         {
             stderr.WriteLine("sawdust: " + e.Message);
             return ExitBrokenRun;

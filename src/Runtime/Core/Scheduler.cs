@@ -63,6 +63,9 @@ public sealed class Scheduler
     /// <summary>Number of repeating calls still scheduled for a behaviour.</summary>
     public int RepeatCount(Behaviour owner) => _repeats.Count(r => r.Owner == owner && !r.Cancelled);
 
+    /// <summary>Number of repeating calls still scheduled, of every behaviour (the soak watches it for leaks).</summary>
+    public int RepeatTotal => _repeats.Count(r => !r.Cancelled);
+
     /// <summary>Number of running sequences.</summary>
     public int SequenceCount => _sequences.Count(s => s.IsRunning);
 

@@ -336,7 +336,7 @@ public sealed class SessionReplay
     /// Plays the frames into a stage loaded at the start state, as the window fed them: the input first, then the
     /// window's own mute key, then the frame of the recorded duration.
     /// </summary>
-    public void Play(Stage stage)
+    public void Play(Stage stage, Action<Stage>? check = null)
     {
         foreach (var f in Frames)
         {
@@ -363,6 +363,7 @@ public sealed class SessionReplay
             WindowHost.MuteKey(stage, Start.MutedPreference);
             stage.Frame(f.Seconds);
             Simulator.CheckPoses(stage);
+            check?.Invoke(stage);
         }
     }
 }

@@ -153,7 +153,7 @@ public static class Simulator
     /// on a virtual screen of <paramref name="screen"/> pixels (default 1280 × 720).</summary>
     /// <param name="stats">When given, filled with what the run cost (timing it changes nothing in the game).</param>
     public static void Run(Stage stage, double seconds, int fps, IReadOnlyList<SimEvent> events, Vector2? screen = null,
-        SimStats? stats = null)
+        SimStats? stats = null, Action<Stage>? check = null)
     {
         stage.Input.ScreenSize = screen ?? VirtualScreen;
         float dt = 1f / fps;
@@ -186,7 +186,8 @@ public static class Simulator
             }
             stage.Frame(dt);
             stats?.FrameDone(t0, (f + 1) * (double)dt);
-            CheckPoses(stage); // after the timing: a check of the harness, not a cost of the game
+            CheckPoses(stage); // after the timing: checks of the harness, not a cost of the game
+            check?.Invoke(stage);
         }
         stats?.End(stage, frames * (double)dt);
     }
@@ -215,5 +216,8 @@ public static class Simulator
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
+/// <summary>A run broke (a check of the harness failed): what, where and when, on one line.</summary>
+public class BrokenRunException(string message) : Exception(message);
+
 /// <summary>A pose turned non-finite during a run: the scene, the frame and the object, on one line.</summary>
-public sealed class NonFinitePoseException(string message) : Exception(message);
+public sealed class NonFinitePoseException(string message) : BrokenRunException(message);

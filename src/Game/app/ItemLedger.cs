@@ -1,0 +1,173 @@
+using SawdustSummit.Runtime;
+
+namespace SawdustSummit.Game;
+
+/// <summary>
+/// Checks, frame after frame, that every item of a level (wood, leaves and the products made of them) is in exactly
+/// one place: loose, carried on one stack, on one machine's pile, or laid on a row; and that an item that leaves
+/// play does so by a road the game has: consumed from a machine's input pile, or taken out by the fail zone or
+/// the border (which untag it first). Anything else (an item in two lists, under a stack but not in its list,
+/// vanished from a stack) is a fault, named with its frame. The soak and the scenario tests run it.
+/// </summary>
+public sealed class ItemLedger
+{
+    private static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "Wood", "Leaf", "Rope", "Stairs", "Ladder", "RopeLast", "StairsLast" };
+
+    private readonly Dictionary<SceneObject, (string Place, string Tag)> _last = new();
+    private readonly Dictionary<SceneObject, List<string>> _places = new();
+    private readonly Dictionary<SceneObject, SceneObject> _expectedParent = new();
+    private readonly HashSet<SceneObject> _holders = new();
+    private Scene? _scene;
+
+    /// <summary>Items that left play by each road, over the whole run.</summary>
+    public Dictionary<string, int> Left { get; } = new(StringComparer.Ordinal) { ["consumed"] = 0, ["fail zone or border"] = 0 };
+
+    /// <summary>The most items seen in play at one time.</summary>
+    public int MostInPlay { get; private set; }
+
+    public List<string> Faults { get; } = new();
+
+    /// <summary>An item is an object of an item kind that takes part in physics (icons of the same name do not).</summary>
+    public static bool IsItem(SceneObject o) => Kinds.Contains(o.Name) && o.Has<Body>();
+
+    /// <summary>Checks the frame and stops the run at the first fault (the simulator's per-frame check).</summary>
+    public void CheckOrThrow(Stage stage)
+    {
+        Check(stage);
+        if (Faults.Count > 0)
+        {
+            throw new BrokenRunException("item ledger: " + Faults[0]);
+        }
+    }
+
+    public void Check(Stage stage)
+    {
+        var scene = stage.Scene;
+        if (!ReferenceEquals(scene, _scene))
+        {
+            _scene = scene;
+            _last.Clear(); // a new level: everything of the last one went with it
+        }
+        _places.Clear();
+        _expectedParent.Clear();
+        _holders.Clear();
+        foreach (var c in scene.AllComponents)
+        {
+            if (c.IsRemoved || !c.Owner.IsAlive)
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case Collect player:
+                    Enter(player.collectableObject, $"carried by {player.Owner.Path}", player.Collects);
+                    break;
+                case AiCollect rival:
+                    Enter(rival.collectableObject, $"carried by {rival.Owner.Path}", rival.Collects);
+                    break;
+                case ConverterMachine m:
+                    Enter(m.productionObjects1, $"input pile 1 of {m.Owner.Path}", m.Owner);
+                    Enter(m.productionObjects2, $"input pile 2 of {m.Owner.Path}", m.Owner);
+                    Enter(m.productionObjects3, $"input pile 3 of {m.Owner.Path}", m.Owner);
+                    Enter(m.produceObjects, $"output of {m.Owner.Path}", m.produceZone?.Parent);
+                    break;
+            }
+        }
+
+        var now = new Dictionary<SceneObject, (string Place, string Tag)>();
+        foreach (var o in scene.AllObjects())
+        {
+            if (!IsItem(o) || o.IsDestroying)
+            {
+                continue;
+            }
+            string place;
+            if (_places.TryGetValue(o, out var lists))
+            {
+                if (lists.Count > 1)
+                {
+                    Fault(stage, o, "is in two places at once: " + string.Join(" and ", lists));
+                }
+                place = lists[0];
+                if (_expectedParent.TryGetValue(o, out var parent) && !ReferenceEquals(o.Parent, parent))
+                {
+                    Fault(stage, o, $"is {place} but hangs under {o.Parent?.Path ?? "the scene root"}");
+                }
+            }
+            else if (o.Parent is { } p && (p.Has<Stairs>() || p.Has<AiStairs>()))
+            {
+                place = $"laid on {p.Path}";
+            }
+            else
+            {
+                place = "loose";
+                if (o.Parent is { } holder && _holders.Contains(holder))
+                {
+                    Fault(stage, o, $"hangs under {holder.Path} but is in none of its lists");
+                }
+            }
+            now[o] = (place, o.Tag);
+        }
+
+        foreach (var (o, was) in _last)
+        {
+            if (now.ContainsKey(o))
+            {
+                continue;
+            }
+            if (was.Place.StartsWith("input pile", StringComparison.Ordinal))
+            {
+                Left["consumed"]++;
+            }
+            else if (was.Tag == "Untagged" && was.Place == "loose")
+            {
+                Left["fail zone or border"]++;
+            }
+            else
+            {
+                Fault(stage, o, $"left play while {was.Place} (tag \"{was.Tag}\")");
+            }
+        }
+        _last.Clear();
+        foreach (var (o, v) in now)
+        {
+            _last[o] = v;
+        }
+        MostInPlay = Math.Max(MostInPlay, now.Count);
+    }
+
+    private void Enter(List<SceneObject> list, string place, SceneObject? parent)
+    {
+        foreach (var item in list)
+        {
+            if (item is null || !item.IsAlive || item.IsDestroying)
+            {
+                continue; // a destroyed entry is dropped by its owner at its next use
+            }
+            if (!_places.TryGetValue(item, out var at))
+            {
+                _places[item] = at = new List<string>(1);
+            }
+            if (!at.Contains(place))
+            {
+                at.Add(place);
+            }
+            if (parent is not null)
+            {
+                _expectedParent[item] = parent;
+            }
+        }
+        if (parent is not null)
+        {
+            _holders.Add(parent);
+        }
+    }
+
+    private void Fault(Stage stage, SceneObject o, string what)
+    {
+        if (Faults.Count < 50)
+        {
+            Faults.Add(FormattableString.Invariant($"{stage.Scene.Name} frame {stage.Time.Frame} ({stage.Time.Now:0.00} s): {o.Path} {what}"));
+        }
+    }
+}
