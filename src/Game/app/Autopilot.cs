@@ -16,6 +16,7 @@ public sealed class Autopilot
 
     [ThreadStatic]
     private static List<SceneObject>? t_looseItems;
+    private readonly List<Vector3> _path = new();
     private readonly UiButton?[] _found = new UiButton?[Buttons.Length];
 
     private static readonly Vector2 Centre = new(640, 360);
@@ -115,10 +116,25 @@ public sealed class Autopilot
         var arrow = scene.FindFirst<Arrow>();
         var row = arrow?.stair?.Get<Stairs>();
         var collect = player.Get<Collect>();
-        bool carriesLadder = collect is not null && collect.collectableObject.Any(o => o.IsAlive && o.Name == "Ladder");
+        bool carriesLadder = false;
+        if (collect is not null)
+        {
+            foreach (var o in collect.collectableObject)
+            {
+                carriesLadder |= o.IsAlive && o.Name == "Ladder";
+            }
+        }
         if (row is not null && !carriesLadder && (row.placedStairsCount >= row.stairsCount))
         {
-            var start = row.Owner.SelfAndDescendants().FirstOrDefault(o => o.Tag == "ClimbStart");
+            SceneObject? start = null;
+            foreach (var o in row.Owner.SelfAndDescendants())
+            {
+                if (o.Tag == "ClimbStart")
+                {
+                    start = o;
+                    break;
+                }
+            }
             if (start is not null)
             {
                 standStill = false; // keep pushing into it until the climb begins
@@ -199,7 +215,15 @@ public sealed class Autopilot
     /// centre; the target's own position when it has no zone.</summary>
     private static Vector3 StandPoint(Scene scene, SceneObject target, Vector3 from)
     {
-        var zone = target.GetAll<BoxCollider>().FirstOrDefault(c => c.isTrigger && c.IsActiveAndEnabled);
+        BoxCollider? zone = null;
+        foreach (var c in target.Components)
+        {
+            if (c is BoxCollider b && !b.IsRemoved && b.isTrigger && b.IsActiveAndEnabled)
+            {
+                zone = b;
+                break;
+            }
+        }
         if (zone is null)
         {
             return target.Position;
@@ -265,7 +289,8 @@ public sealed class Autopilot
             }
         }
         var drag = new Vector2(to.X, to.Z);
-        var path = stage.Scene.Navigation.FindPath(from, goal);
+        var path = _path;
+        stage.Scene.Navigation.FindPath(from, goal, path);
         foreach (var corner in path)
         {
             var step = new Vector2(corner.X - from.X, corner.Z - from.Z);

@@ -93,6 +93,8 @@ public sealed class CameraFollow : Behaviour
     // The minimum wins where a box is set inside out.
     private static float Limit(float v, float min, float max) => v < min ? min : v > max ? max : v;
 
+    private readonly List<RayHit> _hits = new();
+
     private void ViewObstructed()
     {
         var from = Owner.Position;
@@ -100,10 +102,14 @@ public sealed class CameraFollow : Behaviour
         RayHit? nearest = null;
         if (toward.LengthSquared() > 1e-12f)
         {
-            var hits = Scene.Physics.RaycastAll(from, Vector3.Normalize(toward), _rayDist, _unvisableObjects);
-            if (hits.Count > 0)
+            var hits = _hits;
+            Scene.Physics.RaycastAll(from, Vector3.Normalize(toward), _rayDist, _unvisableObjects, hits);
+            foreach (var h in hits)
             {
-                nearest = hits.MinBy(h => h.Distance);
+                if (nearest is not RayHit n || h.Distance < n.Distance)
+                {
+                    nearest = h;
+                }
             }
         }
         if (nearest is RayHit hit)

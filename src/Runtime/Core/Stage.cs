@@ -30,6 +30,7 @@ public sealed class Stage
     private static Stage? _current;
 
     private double _physicsDebt;
+    private Func<System.Numerics.Vector2, bool>? _tryPress;
     private int? _pendingLoad;
 
     public Stage(ContentLibrary? content = null, Preferences? preferences = null, int seed = 1)
@@ -158,7 +159,7 @@ public sealed class Stage
         float scaled = dt * Time.Scale;
 
         // Input: overlay buttons first.
-        Input.Apply(p => UiSystem.TryPress(scene, p, Input.ScreenSize));
+        Input.Apply(_tryPress ??= p => UiSystem.TryPress(Scene, p, Input.ScreenSize));
         if (Input.RawKeyPressed(GameKey.Escape) || Input.RawKeyPressed(GameKey.PadStart))
         {
             RequestPause();

@@ -16,7 +16,7 @@ internal sealed class CellHeap
     /// <summary>Empties the heap for a search over <paramref name="cells"/> cells (arrays are kept between searches).</summary>
     public void Reset(int cells)
     {
-        if (_slot.Length != cells)
+        if (_slot.Length < cells)
         {
             _heap = new int[cells];
             _slot = new int[cells];

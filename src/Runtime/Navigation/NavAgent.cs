@@ -115,7 +115,7 @@ public sealed partial class NavAgent : Component
         {
             return;
         }
-        _corners.AddRange(Scene.Navigation.FindPath(Owner.Position, _destination));
+        Scene.Navigation.FindPath(Owner.Position, _destination, _corners);
     }
 
     internal override void Attach() => Scene.Navigation.Register(this);

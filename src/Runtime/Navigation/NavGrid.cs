@@ -12,12 +12,7 @@ internal sealed class NavGrid
     private readonly bool _unbounded;
 
     private readonly float _cell;
-    private readonly CellHeap _open = new();
-    private float[] _gScore = Array.Empty<float>();
-    private int[] _came = Array.Empty<int>();
-    private int[] _stamp = Array.Empty<int>();
-    private int[] _closedStamp = Array.Empty<int>();
-    private int _run;
+    private GridSearch _search = new();
 
     private NavGrid(float minX, float minZ, float cell, int w, int h, bool[] walk, bool unbounded)
     {
@@ -28,6 +23,29 @@ internal sealed class NavGrid
         _h = h;
         _walk = walk;
         _unbounded = unbounded;
+    }
+
+    private static bool InsideAny(Bounds[] boxes, float x, float z)
+    {
+        foreach (var b in boxes)
+        {
+            if (Inside(b, x, z))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Builds the grid; <paramref name="search"/> lends it the search arrays of the grid it replaces.</summary>
+    public static NavGrid Build(IEnumerable<NavSurface> surfaces, IEnumerable<NavObstacle> obstacles, GridSearch? search)
+    {
+        var grid = Build(surfaces, obstacles);
+        if (search is not null)
+        {
+            grid._search = search;
+        }
+        return grid;
     }
 
     public static NavGrid Build(IEnumerable<NavSurface> surfaces, IEnumerable<NavObstacle> obstacles)
@@ -68,8 +86,7 @@ internal sealed class NavGrid
             for (int x = 0; x < w; x++)
             {
                 float px = minX + (x + 0.5f) * c, pz = minZ + (z + 0.5f) * c;
-                bool ok = unbounded || areas.Any(a => Inside(a, px, pz));
-                walk[z * w + x] = ok && !blockers.Any(b => Inside(b, px, pz));
+                walk[z * w + x] = (unbounded || InsideAny(areas, px, pz)) && !InsideAny(blockers, px, pz);
             }
         }
         return new NavGrid(minX, minZ, c, w, h, walk, unbounded);
@@ -149,29 +166,42 @@ internal sealed class NavGrid
         return null;
     }
 
+    private readonly List<(int X, int Z)> _cells = new();
+    private readonly List<Vector3> _points = new();
+
     public List<Vector3> FindPath(Vector3 from, Vector3 to)
     {
         var path = new List<Vector3>();
+        FindPath(from, to, path);
+        return path;
+    }
+
+    /// <summary>Fills <paramref name="path"/> (cleared first) with the corners from one point to another; the
+    /// search's own lists are kept between calls.</summary>
+    public void FindPath(Vector3 from, Vector3 to, List<Vector3> path)
+    {
+        path.Clear();
         if (LineWalkable(from, to))
         {
             path.Add(to);
-            return path;
+            return;
         }
         var start = NearestWalkable(from);
         var goal = NearestWalkable(to);
         if (start is null || goal is null)
         {
-            return path;
+            return;
         }
         Vector3 end = IsWalkable(to) ? to : CentreOf(goal.Value.X, goal.Value.Z, to.Y);
         var cells = AStar(start.Value, goal.Value);
         if (cells is null)
         {
-            return path;
+            return;
         }
         // Straighten: from each corner, jump to the farthest cell still in line of sight.
         // Keep only the cells where the grid path turns; the straightening below needs no others.
-        var points = new List<Vector3>();
+        var points = _points;
+        points.Clear();
         for (int k = 0; k < cells.Count; k++)
         {
             bool turn = k == 0 || k == cells.Count - 1
@@ -195,7 +225,6 @@ internal sealed class NavGrid
             path.Add(cur);
             i = far + 1;
         }
-        return path;
     }
 
     /// <summary>8-connected A* (no corner cutting) over the grid; the same inputs always expand in the same order.
@@ -204,24 +233,21 @@ internal sealed class NavGrid
     {
         if (!InGrid(s.X, s.Z) || !InGrid(g.X, g.Z))
         {
-            return new List<(int, int)> { g };
+            _cells.Clear();
+            _cells.Add(g);
+            return _cells;
         }
         int n = _w * _h;
         // Search arrays are kept between searches; a stamp per cell marks which entries are from this search.
-        if (_gScore.Length != n)
-        {
-            _gScore = new float[n];
-            _came = new int[n];
-            _stamp = new int[n];
-            _closedStamp = new int[n];
-        }
-        int run = ++_run;
-        var gScore = _gScore;
-        var came = _came;
-        var stamp = _stamp;
-        var closed = _closedStamp;
+        var search = _search;
+        search.Reserve(n);
+        int run = ++search.Run;
+        var gScore = search.GScore;
+        var came = search.Came;
+        var stamp = search.Stamp;
+        var closed = search.Closed;
         float G(int i) => stamp[i] == run ? gScore[i] : float.MaxValue;
-        var open = _open;
+        var open = search.Open;
         open.Reset(n);
         int si = s.Z * _w + s.X, gi = g.Z * _w + g.X;
         gScore[si] = 0;
@@ -232,7 +258,8 @@ internal sealed class NavGrid
         {
             if (cur == gi)
             {
-                var list = new List<(int, int)>();
+                var list = _cells;
+                list.Clear();
                 for (int c = gi; c != si; c = came[c])
                 {
                     list.Add((c % _w, c / _w));
@@ -278,6 +305,31 @@ internal sealed class NavGrid
         {
             int dx = Math.Abs(x - g.X), dz = Math.Abs(z - g.Z);
             return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        }
+    }
+}
+
+/// <summary>The grid search's arrays, kept between searches and handed on when the grid is rebuilt (a level
+/// whose obstacles change would otherwise allocate them anew each time). A stamp per cell marks which entries
+/// belong to the current search.</summary>
+internal sealed class GridSearch
+{
+    public readonly CellHeap Open = new();
+    public float[] GScore = Array.Empty<float>();
+    public int[] Came = Array.Empty<int>();
+    public int[] Stamp = Array.Empty<int>();
+    public int[] Closed = Array.Empty<int>();
+    public int Run;
+
+    public void Reserve(int cells)
+    {
+        if (GScore.Length < cells)
+        {
+            GScore = new float[cells];
+            Came = new int[cells];
+            Stamp = new int[cells];
+            Closed = new int[cells];
+            Run = 0;
         }
     }
 }

@@ -18,6 +18,7 @@ public sealed partial class NavigationWorld
 
     private readonly Scene _scene;
     private readonly List<NavAgent> _agents = new();
+    private readonly GridSearch _search = new();
     private NavAgent[] _snapshot = Array.Empty<NavAgent>();
     private readonly List<NavSurface> _surfaces = new();
     private readonly List<NavObstacle> _obstacles = new();
@@ -62,7 +63,7 @@ public sealed partial class NavigationWorld
     /// <summary>Rebuilds the walkable area at the next path request (after moving surfaces or obstacles by code).</summary>
     public void Invalidate() => _grid = null;
 
-    internal NavGrid Grid => _grid ??= NavGrid.Build(_surfaces.Where(s => s.IsActiveAndEnabled), _obstacles.Where(o => o.IsActiveAndEnabled));
+    internal NavGrid Grid => _grid ??= NavGrid.Build(_surfaces.Where(s => s.IsActiveAndEnabled), _obstacles.Where(o => o.IsActiveAndEnabled), _search);
 
     /// <summary>True when the point lies on the walkable area (outside obstacles).</summary>
     public bool IsWalkable(Vector3 point) => Grid.IsWalkable(point);
@@ -70,6 +71,9 @@ public sealed partial class NavigationWorld
     /// <summary>Plans a path over the walkable area; the corners from <paramref name="from"/> (excluded) to the
     /// goal, or to the walkable point nearest the goal when the goal itself is blocked. Empty when unreachable.</summary>
     public List<Vector3> FindPath(Vector3 from, Vector3 to) => Grid.FindPath(from, to);
+
+    /// <summary>Fills <paramref name="path"/> (cleared first) with the corners of a path, allocating nothing.</summary>
+    public void FindPath(Vector3 from, Vector3 to, List<Vector3> path) => Grid.FindPath(from, to, path);
 
     /// <summary>Moves every enabled agent one frame along its path, keeping agents apart.</summary>
     internal void Update(float dt)

@@ -307,43 +307,63 @@ public sealed partial class PhysicsWorld : IDisposable
     public List<RayHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         var hits = new List<RayHit>();
+        RaycastAll(origin, direction, maxDistance, layerMask, hits);
+        return hits;
+    }
+
+    /// <summary>Fills <paramref name="hits"/> (cleared first) with every non-trigger collider hit, nearest first.</summary>
+    public void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, List<RayHit> hits)
+    {
+        hits.Clear();
         if (_disposed || direction.LengthSquared() < 1e-12f || !(maxDistance > 0))
         {
-            return hits;
+            return;
         }
         SyncStructure();
         SyncPoses();
         var dir = Vector3.Normalize(direction);
-        var seen = new HashSet<Collider>();
+        var seen = _castSeen;
+        seen.Clear();
         while (CastOne(origin, dir, maxDistance, layerMask, seen, out var h))
         {
             hits.Add(h);
             seen.Add(h.Collider);
         }
-        return hits;
+        seen.Clear();
     }
+
+    private readonly HashSet<Collider> _castSeen = new();
+    private int _castMask;
+    private HashSet<Collider>? _castSkip;
+    private DynamicTree.RayCastFilterPre? _castFilter;
 
     private bool CastOne(Vector3 origin, Vector3 dir, float maxDistance, int layerMask, HashSet<Collider>? skip, out RayHit hit)
     {
         hit = default;
-        bool Pre(IDynamicTreeProxy p)
-        {
-            if (p is not ColliderShape cs || cs.Entry.Collider.isTrigger)
-            {
-                return false;
-            }
-            var c = cs.Entry.Collider;
-            int layer = Math.Clamp(c.Owner.Layer, 0, 31);
-            return (layerMask & (1 << layer)) != 0 && (skip is null || !skip.Contains(c));
-        }
-        if (!_world.DynamicTree.RayCast(origin, dir, maxDistance, Pre, null, out var proxy, out var normal, out float lambda)
-            || proxy is not ColliderShape shape)
+        // The filter is made once and reads the cast's mask and skip set from fields: a cast allocates nothing.
+        _castMask = layerMask;
+        _castSkip = skip;
+        _castFilter ??= CastFilter;
+        bool found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _castFilter, null, out var proxy, out var normal, out float lambda);
+        _castSkip = null;
+        if (!found || proxy is not ColliderShape shape)
         {
             return false;
         }
         var col = shape.Entry.Collider;
         hit = new RayHit(col.Owner, col, origin + dir * lambda, normal, lambda);
         return true;
+    }
+
+    private bool CastFilter(IDynamicTreeProxy p)
+    {
+        if (p is not ColliderShape cs || cs.Entry.Collider.isTrigger)
+        {
+            return false;
+        }
+        var c = cs.Entry.Collider;
+        int layer = Math.Clamp(c.Owner.Layer, 0, 31);
+        return (_castMask & (1 << layer)) != 0 && (_castSkip is null || !_castSkip.Contains(c));
     }
 
     // ---------------------------------------------------------------- ignoring pairs
