@@ -24,6 +24,7 @@ public sealed class ClimbRealRowTests
         public StairsController Climber => Player.Get<StairsController>()!;
         public SceneObject Foot => Row.Owner.SelfAndDescendants().First(o => o.Tag == "ClimbStart");
         public List<Vector3> Track { get; } = new();
+        public float FrameSeconds { get; set; } = Frame;
         private bool _down;
 
         /// <summary>World z of the front face of the row's foot.</summary>
@@ -38,7 +39,7 @@ public sealed class ClimbRealRowTests
 
         public void Step()
         {
-            Stage.Frame(Frame);
+            Stage.Frame(FrameSeconds);
             Track.Add(Player.Position);
         }
 
@@ -80,7 +81,7 @@ public sealed class ClimbRealRowTests
         {
             Lift();
             Press(Centre + new Vector2(0, pixels));
-            for (int i = 0; i < seconds / Frame && !until(); i++)
+            for (int i = 0; i < seconds / FrameSeconds && !until(); i++)
             {
                 Step();
             }
@@ -129,23 +130,26 @@ public sealed class ClimbRealRowTests
         Assert.True(play.Climber.Enabled, $"pushing into the foot at {dx} beside the row's middle mounts it");
     }
 
-    public static TheoryData<int, float, float> DownCases => new()
+    public static TheoryData<int, float, float, float> DownCases => new()
     {
-        // level, offset across the row, height climbed as a share of the row's height (1 = just below the finish)
-        { 0, 0f, 0.5f },
-        { 0, 0.6f, 0.5f },
-        { 0, -0.75f, 0.5f },
-        { 0, 0.75f, 0.97f },
-        { 0, -0.5f, 0.97f },
-        { 0, 0.2f, 0.1f },
+        // level, offset across the row, height climbed as a share of the row's height (1 = the finish),
+        // frame length on the row (a tenth of a second is the longest frame the game runs)
+        { 0, 0f, 0.5f, Frame },
+        { 0, 0.6f, 0.5f, Frame },
+        { 0, -0.75f, 0.5f, Frame },
+        { 0, 0.75f, 0.97f, Frame },
+        { 0, -0.5f, 0.97f, 0.1f },
+        { 0, 0.2f, 0.1f, Frame },
+        { 1, 0.5f, 0.97f, Frame },
     };
 
     [Theory]
     [MemberData(nameof(DownCases))]
-    public void Climbing_down_from_anywhere_on_the_row_lands_in_front_of_its_foot(int level, float dx, float share)
+    public void Climbing_down_from_anywhere_on_the_row_lands_in_front_of_its_foot(int level, float dx, float share, float frame)
     {
         var play = Built(level, laid: int.MaxValue);
         Mount(play, dx);
+        play.FrameSeconds = frame;
         var mountedAt = play.Player.Position;
         float h = play.Row.StepHeight;
         Assert.True(h > 0.1f, "the row knows its step height");
@@ -183,10 +187,12 @@ public sealed class ClimbRealRowTests
         Assert.InRange(gap, 0f, 0.5f);
     }
 
-    [Fact]
-    public void A_full_climb_of_the_first_level_fills_the_height_bar_and_ends_on_the_finish()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_full_climb_fills_the_height_bar_and_ends_on_the_finish(int level)
     {
-        var play = Built(0, laid: int.MaxValue);
+        var play = Built(level, laid: int.MaxValue);
         Mount(play, 0.3f);
         var levelUp = play.Player.Get<LevelUp>()!;
         var bar = play.Stage.Scene.FindPath("Canvas/GamePanel/HeightBar")!.Get<UiSlider>()!;
