@@ -59,6 +59,11 @@ public static class Program
         play.Options.Add(playRecord);
         var replay = new Option<string?>("--replay") { Description = "Replay a session recorded by play --record, frame by frame, and check it ends the same." };
         sim.Options.Add(replay);
+        Option<bool> WatchOption() => new("--watch") { Description = "Reload the scene whenever a file under content/ changes (F5 reloads at any time)." };
+        var rootWatch = WatchOption();
+        var playWatch = WatchOption();
+        root.Options.Add(rootWatch);
+        play.Options.Add(playWatch);
         var stats = new Option<bool>("--stats") { Description = "Print what the run cost at exit (speed, frame times, physics share, allocations, collections)." };
         sim.Options.Add(seconds);
         sim.Options.Add(fps);
@@ -71,8 +76,8 @@ public static class Program
 
         int code = ExitOk;
         ContentCommands.AddTo(root, stdout, stderr, rc => code = rc);
-        root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), r.GetValue(rootVerbose), r.GetValue(rootRecord), r.GetValue(rootStats) ? stdout : null, stderr));
-        play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), r.GetValue(playRecord), r.GetValue(playStats) ? stdout : null, stderr));
+        root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), r.GetValue(rootVerbose), r.GetValue(rootRecord), r.GetValue(rootStats) ? stdout : null, r.GetValue(rootWatch), stderr));
+        play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), r.GetValue(playRecord), r.GetValue(playStats) ? stdout : null, r.GetValue(playWatch), stderr));
         sim.SetAction(r => code = r.GetValue(replay) is string replayFile
             ? Replay(simOptions.Read(r), replayFile, r.GetValue(dump),
                 new Option[] { seconds, fps, input, seed, simScreen }.Any(opt => r.GetResult(opt) is { Implicit: false }), stdout, stderr)
@@ -187,7 +192,7 @@ public static class Program
     }
 
     private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string? screenText, bool verbose,
-        string? recordFile, TextWriter? statsTo, TextWriter stderr)
+        string? recordFile, TextWriter? statsTo, bool watch, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
         {
@@ -213,7 +218,7 @@ public static class Program
         try
         {
             stage.LoadSceneNow(index);
-            var window = GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose, StatsTo = statsTo };
+            var window = GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose, StatsTo = statsTo, WatchContent = watch };
             if (recordFile is null)
             {
                 return WindowHost.Run(stage, window, screen);

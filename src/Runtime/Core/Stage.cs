@@ -46,7 +46,7 @@ public sealed class Stage
     /// access points the game's design asks for (singleton instances); everything else goes through a scene.</summary>
     public static Stage? Current => _current;
 
-    public ContentLibrary? Content { get; }
+    public ContentLibrary? Content { get; private set; }
     public Clock Time { get; } = new();
     public Preferences Preferences { get; }
     public GameRandom Random { get; }
@@ -115,6 +115,40 @@ public sealed class Stage
         }
         var definitions = Content.ParseScene(buildIndex);
         return Switch(Content.BuildList[buildIndex], buildIndex, scene => SceneBuilder.Build(scene, definitions, null, Content));
+    }
+
+    /// <summary>
+    /// Reads the current scene again from the content folder, with fresh templates and animators, and when all of
+    /// it loads clean replaces the running scene with it at once (call between frames). A broken file leaves the
+    /// running scene as it is: the answer is its problems, or null after a reload.
+    /// </summary>
+    public SceneDataException? ReloadFromDisk()
+    {
+        if (Content is null || Scene.BuildIndex < 0)
+        {
+            return new SceneDataException(Scene.Name, "$", "this scene was not loaded from the content folder");
+        }
+        var fresh = new ContentLibrary(Content.Root);
+        try
+        {
+            int index = fresh.ResolveScene(Scene.Name);
+            if (index < 0)
+            {
+                return new SceneDataException(fresh.Display("build.json"), "$.scenes", $"'{Scene.Name}' is no longer in the build list");
+            }
+            var definitions = fresh.ParseScene(index);
+            foreach (var name in fresh.AssetNames("animators"))
+            {
+                AnimatorController.Load(fresh, name);
+            }
+            Content = fresh;
+            Switch(fresh.BuildList[index], index, scene => SceneBuilder.Build(scene, definitions, null, fresh));
+            return null;
+        }
+        catch (SceneDataException e)
+        {
+            return fresh.Locate(e);
+        }
     }
 
     /// <summary>Makes a scene from parsed JSON text current at once (tests).</summary>

@@ -6,7 +6,7 @@ namespace SawdustSummit.Runtime;
 
 /// <summary>
 /// The desktop window: drives a stage's frames, draws the scene and the overlay, feeds input and audio.
-/// Keys of its own: F11 or Alt+Enter toggles fullscreen, M toggles the sound (remembered under the game's
+/// Keys of its own: F5 reloads the scene from disk (<see cref="SceneReloader"/>), F11 or Alt+Enter toggles fullscreen, M toggles the sound (remembered under the game's
 /// preference key when it gives one), Esc asks the game to pause (<see cref="Stage.PauseRequested"/>; the
 /// window never closes on Esc). While the window has no
 /// focus or is minimised the game stands still and so does its sound.
@@ -68,6 +68,7 @@ public static class WindowHost
         var world = new SceneRenderer();
         var overlay = new UiRenderer(stage.Content?.Root);
         var input = new RaylibInput();
+        using var reloader = new SceneReloader(stage, options.WatchContent);
         bool suspended = false;
         bool everFocused = false;
         double shown = 0;
@@ -108,7 +109,8 @@ public static class WindowHost
                 {
                     stage.Input.ScreenSize = screen;
                     input.Poll(stage.Input, screen);
-                    HandleHostKeys(stage, options);
+                    HandleHostKeys(stage, options, reloader);
+                    reloader.Poll(Raylib.GetTime());
                     stage.Frame(dt);
                 }
                 audio.Update();
@@ -124,6 +126,7 @@ public static class WindowHost
                         // Said once on standard error too; a player who started the game from a menu sees this.
                         Raylib.DrawText($"Progress cannot be saved to {stage.Preferences.FilePath}: it lasts until you quit", 10, 8, 18, Color.Maroon);
                     }
+                    DrawReloadProblems(reloader.Problems, screen);
                 }
                 if (shotWhen is null || Happened(stage.Scene, shotWhen))
                 {
@@ -170,8 +173,36 @@ public static class WindowHost
         return 0;
     }
 
-    private static void HandleHostKeys(Stage stage, WindowOptions options)
+    /// <summary>A broken file after a reload: its errors over the running scene until a reload works.</summary>
+    private static void DrawReloadProblems(IReadOnlyList<string> problems, Vector2 screen)
     {
+        if (problems.Count == 0)
+        {
+            return;
+        }
+        const int size = 18, pad = 10, shown = 12;
+        int lines = Math.Min(problems.Count, shown) + 2;
+        int height = lines * (size + 4) + pad * 2;
+        Raylib.DrawRectangle(0, (int)screen.Y - height, (int)screen.X, height, new Color(30, 10, 10, 220));
+        int y = (int)screen.Y - height + pad;
+        Raylib.DrawText("The scene files have errors; the running scene is kept. Fix them and save (or press F5):", pad, y, size, Color.White);
+        for (int i = 0; i < Math.Min(problems.Count, shown); i++)
+        {
+            y += size + 4;
+            Raylib.DrawText(problems[i], pad, y, size, new Color(255, 140, 120, 255));
+        }
+        if (problems.Count > shown)
+        {
+            Raylib.DrawText($"... and {problems.Count - shown} more (sawdust check lists them all)", pad, y + size + 4, size, Color.White);
+        }
+    }
+
+    private static void HandleHostKeys(Stage stage, WindowOptions options, SceneReloader reloader)
+    {
+        if (stage.Input.RawKeyPressed(GameKey.F5))
+        {
+            reloader.RequestReload();
+        }
         // Read from the latched input, so a quick tap counts; Esc and the gamepad's Start go to the stage.
         var keys = stage.Input;
         bool alt = keys.RawKeyDown(GameKey.LeftAlt) || keys.RawKeyDown(GameKey.RightAlt);

@@ -28,7 +28,7 @@ internal sealed class RaylibInput : IDisposable
         (GameKey.Up, KeyboardKey.Up), (GameKey.Down, KeyboardKey.Down), (GameKey.Left, KeyboardKey.Left),
         (GameKey.Right, KeyboardKey.Right), (GameKey.W, KeyboardKey.W), (GameKey.A, KeyboardKey.A),
         (GameKey.S, KeyboardKey.S), (GameKey.D, KeyboardKey.D), (GameKey.Escape, KeyboardKey.Escape),
-        (GameKey.M, KeyboardKey.M), (GameKey.F3, KeyboardKey.F3), (GameKey.F11, KeyboardKey.F11),
+        (GameKey.M, KeyboardKey.M), (GameKey.F3, KeyboardKey.F3), (GameKey.F5, KeyboardKey.F5), (GameKey.F11, KeyboardKey.F11),
         (GameKey.Enter, KeyboardKey.Enter), (GameKey.Space, KeyboardKey.Space),
         (GameKey.LeftAlt, KeyboardKey.LeftAlt), (GameKey.RightAlt, KeyboardKey.RightAlt),
         (GameKey.Tab, KeyboardKey.Tab), (GameKey.LeftShift, KeyboardKey.LeftShift), (GameKey.RightShift, KeyboardKey.RightShift),

@@ -19,6 +19,8 @@ public enum GameKey
     Tab, LeftShift, RightShift,
     /// <summary>Gamepad: the bottom face button, the top-right menu button, the d-pad.</summary>
     PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight,
+    /// <summary>The window's reload key.</summary>
+    F5,
 }
 
 /// <summary>
