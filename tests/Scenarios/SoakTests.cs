@@ -80,11 +80,15 @@ public sealed class SoakTests
                 if (stage.Scene.Name == "Lvl1" && firstCensus.Count > 1)
                 {
                     loops++;
-                    if (loops == 1)
+                    if (longForm)
                     {
                         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-                        heapAfterLoop1 = GC.GetTotalMemory(forceFullCollection: true);
-                        peakAfterLoop1 = Process.GetCurrentProcess().PeakWorkingSet64;
+                        long heapNow = GC.GetTotalMemory(forceFullCollection: true);
+                        long peakNow = Process.GetCurrentProcess().PeakWorkingSet64;
+                        heapAfterLoop1 = loops == 1 ? heapNow : heapAfterLoop1;
+                        peakAfterLoop1 = loops == 1 ? peakNow : peakAfterLoop1;
+                        TestContext.Current.TestOutputHelper?.WriteLine(FormattableString.Invariant(
+                            $"loop {loops} ends at {stage.Time.UnscaledNow:0} s: managed heap {heapNow / 1e6:0.0} MB, peak working set {peakNow / 1e6:0} MB, {stage.Log.Lines.Count} log lines, {stage.Scene.AllComponents.Count} components"));
                     }
                 }
             }
@@ -127,8 +131,18 @@ public sealed class SoakTests
             long peak = Process.GetCurrentProcess().PeakWorkingSet64;
             output?.WriteLine(FormattableString.Invariant(
                 $"memory: managed heap {heapAfterLoop1 / 1e6:0.0} MB after loop 1, {heap / 1e6:0.0} MB at the end; peak working set {peakAfterLoop1 / 1e6:0} MB, then {peak / 1e6:0} MB"));
-            Assert.True(heap <= heapAfterLoop1 * 1.05, $"the managed heap grew from {heapAfterLoop1} to {heap} bytes");
-            Assert.True(peak <= peakAfterLoop1 * 1.05, $"the peak working set grew from {peakAfterLoop1} to {peak} bytes");
+            if (heap > heapAfterLoop1 * 1.05)
+            {
+                faults.Add($"the managed heap grew from {heapAfterLoop1} to {heap} bytes");
+            }
+            if (peak > peakAfterLoop1 * 1.05)
+            {
+                faults.Add($"the peak working set grew from {peakAfterLoop1} to {peak} bytes");
+            }
+        }
+        foreach (var fault in faults)
+        {
+            output?.WriteLine("fault: " + fault);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         Assert.True(levelStarts >= 2, $"the autopilot never finished a level in {seconds} s");
