@@ -15,7 +15,12 @@ public static class Outcomes
     public const string Fell = "fell";
     public const string Playing = "playing";
 
-    private sealed record Entry(Scene Scene, string Result, double Time);
+    /// <summary>The visit is held weakly: an outcome must not keep a finished level (its objects, its physics world)
+    /// alive for the rest of the run.</summary>
+    private sealed record Entry(WeakReference<Scene> Visit, string Name, string Result, double Time)
+    {
+        public bool Of(Scene scene) => Visit.TryGetTarget(out var s) && ReferenceEquals(s, scene);
+    }
 
     private static readonly ConditionalWeakTable<Stage, List<Entry>> Runs = new();
 
@@ -23,11 +28,11 @@ public static class Outcomes
     public static void Report(Scene scene, string result)
     {
         var list = Runs.GetOrCreateValue(scene.Stage);
-        if (list.Any(e => e.Scene == scene && e.Result == result))
+        if (list.Any(e => e.Of(scene) && e.Result == result))
         {
             return;
         }
-        list.Add(new Entry(scene, result, scene.Stage.Time.Now));
+        list.Add(new Entry(new WeakReference<Scene>(scene), scene.Name, result, scene.Stage.Time.Now));
     }
 
     /// <summary>The outcomes so far, then the state the run is in now ("playing" the current scene) unless the
@@ -35,8 +40,8 @@ public static class Outcomes
     public static IReadOnlyList<SceneOutcome> Of(Stage stage)
     {
         var list = Runs.TryGetValue(stage, out var l) ? l : new List<Entry>();
-        var all = list.Select(e => new SceneOutcome(e.Scene.Name, e.Result, e.Time)).ToList();
-        if (!list.Any(e => e.Scene == stage.Scene))
+        var all = list.Select(e => new SceneOutcome(e.Name, e.Result, e.Time)).ToList();
+        if (!list.Any(e => e.Of(stage.Scene)))
         {
             all.Add(new SceneOutcome(stage.Scene.Name, Playing, stage.Time.Now));
         }
