@@ -54,6 +54,7 @@ public sealed partial class Collect : Behaviour
         PlaceOnTop(obj);
         obj.Tag = obj.Name;
         collectableObject.Add(obj);
+        Feedback.Play(Scene, "pickup", 0.8f);
         foreach (var ai in AIobject)
         {
             if (!ai.IsAlive)
@@ -97,6 +98,7 @@ public sealed partial class Collect : Behaviour
                     if (item is not null)
                     {
                         pro.Release(item, k, this, null);
+                        Feedback.Play(Scene, "unload", 0.8f);
                     }
                 }
             }

@@ -16,6 +16,9 @@ public sealed class HudInfo : Behaviour
     /// <summary>The in-play overlay: while it is hidden (menu, pause, win, lose, fall) nothing steers the game.</summary>
     public SceneObject? gamePanel;
     public UiText? levelText;
+    /// <summary>The lose and fall panels: the lose sound plays when one opens.</summary>
+    public SceneObject? losePanel;
+    public SceneObject? failPanel;
     public SceneObject? muteSign;
     public UiText? prizeText;
     public SceneObject? help;
@@ -28,6 +31,7 @@ public sealed class HudInfo : Behaviour
     private SceneObject? _player;
     private System.Numerics.Vector3 _start;
     private bool _helpOn;
+    private bool _lost;
 
     protected override void OnSetUp()
     {
@@ -55,6 +59,12 @@ public sealed class HudInfo : Behaviour
             Scene.Input.Blocked = !gamePanel.ActiveInHierarchy;
         }
         muteSign?.SetActive(Scene.Audio.Muted);
+        bool lost = losePanel is { ActiveInHierarchy: true } || failPanel is { ActiveInHierarchy: true };
+        if (lost && !_lost)
+        {
+            Feedback.Play(Scene, "lose");
+        }
+        _lost = lost;
         if (_helpOn && _player is not null)
         {
             var moved = _player.Position - _start;

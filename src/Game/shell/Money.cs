@@ -49,6 +49,7 @@ public sealed class Money : Singleton<Money>
             paymentMoneyText.Text = (gain ? "+" : "-") + Digits(amount);
         }
         Scene.Preferences.SetInt(SaveKey, money);
+        Feedback.Play(Scene, "coin", gain ? 0.8f : 0.6f);
         MainMoneyAnim?.Play(gain ? "PositiveMainMoneyAnim" : "NegativeMainMoneyAnim");
         SpawnPopup(amount, gain ? "Positive" : "Negative");
     }

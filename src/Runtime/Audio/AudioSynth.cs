@@ -18,6 +18,8 @@ public static class AudioSynth
         "win" => ToPcm(Notes([523.25f, 659.25f, 783.99f, 1046.5f], 0.14f, 0.45f, tailSeconds: 0.45f)),
         "lose" => ToPcm(Notes([440f, 392f, 349.23f, 293.66f], 0.16f, 0.4f, tailSeconds: 0.3f)),
         "click" => ToPcm(Sweep(0.035f, 1800, 1200, 0.35f)),
+        "unload" => ToPcm(Sweep(0.1f, 420, 210, 0.5f)),
+        "knock" => ToPcm(Sweep(0.16f, 260, 90, 0.6f)),
         "music" => ToPcm(Music()),
         _ => throw new ArgumentException($"unknown clip '{clip}'", nameof(clip)),
     };

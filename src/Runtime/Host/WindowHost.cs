@@ -22,6 +22,7 @@ public static class WindowHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+    private const float FadeSeconds = 0.35f;
 
     /// <summary>True once the object at "path" (optionally "path:Component") is active (and the component enabled).</summary>
     private static bool Happened(Scene scene, string when)
@@ -75,6 +76,8 @@ public static class WindowHost
         int frames = 0;
 
         var frameTimes = options.StatsTo is null ? null : new List<double>();
+        Scene? fadeScene = null;
+        float fadeLeft = 0;
         long frameStart = 0;
         bool finished = false;
         try
@@ -121,6 +124,18 @@ public static class WindowHost
                     world.Draw(stage.Scene);
                     overlay.DrawWorldLabels(stage.Scene, screen);
                     overlay.Draw(stage.Scene, screen, input.Pointer, input.PointerDown, stage.Focus);
+                    // A new scene comes in out of a dusk instead of showing its first, half-settled frame.
+                    if (!ReferenceEquals(stage.Scene, fadeScene))
+                    {
+                        fadeScene = stage.Scene;
+                        fadeLeft = FadeSeconds;
+                    }
+                    if (fadeLeft > 0)
+                    {
+                        byte a = (byte)Math.Clamp(255 * fadeLeft / FadeSeconds, 0, 255);
+                        Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new Color((byte)24, (byte)18, (byte)32, a));
+                        fadeLeft -= Math.Min(dt, 0.05f);
+                    }
                     if (stage.Preferences.SaveProblem is not null)
                     {
                         // Said once on standard error too; a player who started the game from a menu sees this.
