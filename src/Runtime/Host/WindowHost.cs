@@ -134,7 +134,7 @@ public static class WindowHost
                     {
                         byte a = (byte)Math.Clamp(255 * fadeLeft / FadeSeconds, 0, 255);
                         Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new Color((byte)24, (byte)18, (byte)32, a));
-                        fadeLeft -= Math.Min(dt, 0.05f);
+                        fadeLeft -= Math.Min(dt, Stage.MaxFrameSeconds); // a stall does not skip the fade
                     }
                     if (stage.Preferences.SaveProblem is not null)
                     {
