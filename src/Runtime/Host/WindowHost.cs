@@ -130,7 +130,7 @@ public static class WindowHost
                         fadeScene = stage.Scene;
                         fadeLeft = FadeSeconds;
                     }
-                    if (fadeLeft > 0)
+                    if (fadeLeft > 0 && shotPath is null) // pictures for tools are taken without it
                     {
                         byte a = (byte)Math.Clamp(255 * fadeLeft / FadeSeconds, 0, 255);
                         Raylib.DrawRectangle(0, 0, (int)screen.X, (int)screen.Y, new Color((byte)24, (byte)18, (byte)32, a));
