@@ -25,6 +25,23 @@ internal static class FrameLoopBench
     private const int Repeats = 200;
     private const int RunningTweens = 500;
 
+    /// <summary>Median frame at <paramref name="n"/> objects, after a warm-up at 500.</summary>
+    public static double MedianAt(int n)
+    {
+        foreach (int size in new[] { 500, n })
+        {
+            var stage = new Stage();
+            stage.LoadSceneBuiltBy("FrameLoop", scene => Fill(scene, size));
+            stage.Advance(10);
+            var t = Timing.Measure(0, 3000, () => stage.Frame(1f / 60f));
+            if (size == n)
+            {
+                return t.Median;
+            }
+        }
+        return double.NaN;
+    }
+
     public static int Run()
     {
         Console.WriteLine($"frame loop: N objects with a per-frame behaviour, {Repeats} repeating calls, {RunningTweens} tweens");

@@ -20,7 +20,8 @@ internal static class LevelRenderBench
     private const int Frames = 20;
     private const int Rounds = 30;
 
-    public static int Run(string[] args)
+    /// <param name="rows">When given, receives the "render" row of the benchmark table.</param>
+    public static int Run(string[] args, List<BenchRow>? rows = null)
     {
         string? json = null;
         for (int i = 0; i + 1 < args.Length; i++)
@@ -81,6 +82,7 @@ internal static class LevelRenderBench
         Console.WriteLine($"  ours       p50 {Fmt.F(o.Median, "0.00")} ms  p95 {Fmt.F(o.P95, "0.00")} ms");
         Console.WriteLine($"  reference  p50 {Fmt.F(r.Median, "0.00")} ms  p95 {Fmt.F(r.P95, "0.00")} ms");
         Console.WriteLine($"  ratio {Fmt.F(ratio, "0.00")} (target <= 0.8)");
+        rows?.Add(new BenchRow("render", o.Median, r.Median, "ms/frame", 0.8, true, Note: $"{scene} drawn; reference: the naive loop"));
         if (json is not null)
         {
             using var fs = File.Create(json);

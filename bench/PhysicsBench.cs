@@ -45,35 +45,39 @@ internal static class PhysicsBench
         Console.WriteLine($"physics: {Boxes} boxes of {BoxSize} m at rest, {Triggers} static triggers, 2 walking characters; step {Step} s, single thread");
         foreach (bool sleep in new[] { true, false })
         {
-            // Alternate the two worlds so drift of the machine hits both alike.
-            var ours = new List<double>();
-            var bare = new List<double>();
-            double oursAlloc = 0;
-            // Round 0 only warms up: the first few hundred steps run on unoptimised code (JIT tiers).
-            for (int round = 0; round < 4; round++)
-            {
-                var (o, kb) = MeasureOurs(sleep);
-                var b = MeasureBare(sleep);
-                if (round > 0)
-                {
-                    ours.AddRange(o);
-                    oursAlloc += kb / 3;
-                    bare.AddRange(b);
-                }
-            }
-            var to = Timing.Of(ours.ToArray());
-            var tb = Timing.Of(bare.ToArray());
+            var (to, tb, oursAlloc) = Compare(sleep);
             string label = sleep ? "resting bodies may sleep" : "deactivation off (all awake)";
             Console.WriteLine($"  {label}:");
             Console.WriteLine($"    ours (Stage.Frame, one step)  p50 {Fmt.F(to.Median)} ms  p95 {Fmt.F(to.P95)} ms  alloc {Fmt.F(oursAlloc, "0.0")} KB/step");
             Console.WriteLine($"    bare Jitter2 World.Step       p50 {Fmt.F(tb.Median)} ms  p95 {Fmt.F(tb.P95)} ms");
-            Console.WriteLine($"    ratio (p50)                   {Fmt.F(to.Median / tb.Median, "0.00")}x  (target <= 1.5x)");
+            Console.WriteLine($"    ratio (p50)                   {Fmt.F(to.Median / tb.Median, "0.00")}x  (target <= {(sleep ? "1.5" : "1.3")}x)");
             Console.WriteLine($"    bare, awake dynamic bodies after the run: {_bareAwake}");
             MeasureOurs(sleep, breakdown: true);
         }
         Navigation(walls: true);
         Navigation(walls: false);
         return 0;
+    }
+
+    /// <summary>Our step against the bare one, alternating, three measured rounds behind an unmeasured one (the
+    /// first few hundred steps of a process run on unoptimised code).</summary>
+    internal static (Timing Ours, Timing Bare, double OursKbPerStep) Compare(bool sleep)
+    {
+        var ours = new List<double>();
+        var bare = new List<double>();
+        double oursAlloc = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            var (o, kb) = MeasureOurs(sleep);
+            var b = MeasureBare(sleep);
+            if (round > 0)
+            {
+                ours.AddRange(o);
+                oursAlloc += kb / 3;
+                bare.AddRange(b);
+            }
+        }
+        return (Timing.Of(ours.ToArray()), Timing.Of(bare.ToArray()), oursAlloc);
     }
 
     // ---------------------------------------------------------------- the level, shared by both worlds
@@ -181,7 +185,8 @@ internal static class PhysicsBench
 
     private static List<double> MeasureBare(bool sleep)
     {
-        var world = new World();
+        // The same solve mode as ours, so the ratio measures our layer and not the mode.
+        var world = new World { SolveMode = SolveMode.Deterministic };
         world.Gravity = new JVector(0, -9.81f, 0);
         world.SolverIterations = (8, 4);
         world.NarrowPhaseFilter = new DropTriggers(world.NarrowPhaseFilter);
@@ -244,7 +249,7 @@ internal static class PhysicsBench
 
     // ---------------------------------------------------------------- navigation
 
-    private static void Navigation(bool walls)
+    internal static Timing Navigation(bool walls, bool print = true)
     {
         var stage = new Stage();
         var scene = stage.LoadSceneBuiltBy("Navigation", s =>
@@ -296,10 +301,15 @@ internal static class PhysicsBench
             empty += p.Count == 0 ? 1 : 0;
             k++;
         });
+        if (!print)
+        {
+            return t;
+        }
         Console.WriteLine($"navigation: 60 x 60 level (cells {NavigationWorld.CellSize} m), {(walls ? "5 walls with one gap each and " : "")}40 blocks; 8 agents' requests across it");
         Console.WriteLine($"  first request (builds the grid, JIT)  {Fmt.F(first, "0.0")} ms");
         Console.WriteLine($"  FindPath per request                  p50 {Fmt.F(t.Median)} ms  p95 {Fmt.F(t.P95)} ms  (target < 1 ms)");
         Console.WriteLine($"  corners per path {Fmt.F(corners / (double)k, "0.0")}, unreachable {empty} of {k}");
         NavDiag.Print(nav, from, to);
+        return t;
     }
 }

@@ -2,20 +2,34 @@ namespace SawdustSummit.Bench;
 
 /// <summary>
 /// Benchmarks of the game and its runtime, Release only:
-///   dotnet run --project bench -c Release [-- levels [SCENE [SECONDS]]]   the levels, headless (the default)
-///   dotnet run --project bench -c Release -- frameloop                    behaviours, repeating calls and tweens
-///   dotnet run --project bench -c Release -- physics                      our physics step against bare Jitter2; paths
+///   dotnet run --project bench -c Release -- all [--json FILE]          every benchmark of docs/performance.md, one table
+///   dotnet run --project bench -c Release -- NAME [--json FILE]         one of them (names: list)
+///   dotnet run --project bench -c Release -- levels [SCENE [SECONDS]]   the levels' frame costs, headless
+///   dotnet run --project bench -c Release -- frameloop | physics         the longer reports behind the rows
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench -c Release -- render [--json FILE]
 ///                                                       a race level drawn by the game against the naive loop
 ///   xvfb-run ... -- render-parts                          drawing variants on a synthetic scene
-/// Each warms up before measuring and reports median and 95th percentile.
+/// Rows that draw (render) need a display; without one they are reported as not measured.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string command = args.Length > 0 ? args[0] : "levels";
-        var rest = args.Skip(1).ToArray();
+        var list = args.ToList();
+        string? json = null;
+        int j = list.IndexOf("--json");
+        if (j >= 0)
+        {
+            if (j + 1 >= list.Count)
+            {
+                Console.Error.WriteLine("bench: --json needs a file name");
+                return 2;
+            }
+            json = list[j + 1];
+            list.RemoveRange(j, 2);
+        }
+        string command = list.Count > 0 ? list[0] : "all";
+        var rest = list.Skip(1).ToArray();
         switch (command)
         {
             case "levels":
@@ -25,17 +39,43 @@ public static class Program
             case "physics":
                 return PhysicsBench.Run();
             case "render":
-                return LevelRenderBench.Run(rest);
+                // Its own report and JSON object (the drawing work reads them); `all` carries its row.
+                return LevelRenderBench.Run(json is null ? rest : rest.Concat(new[] { "--json", json }).ToArray());
             case "render-parts":
                 return RenderBench.Run();
-            default:
-                // An old-style call names a scene directly.
-                if (!command.StartsWith('-') && char.IsUpper(command[0]))
-                {
-                    return LevelsBench.Run(args);
-                }
-                Console.Error.WriteLine($"bench: unknown command '{command}' (levels, frameloop, physics, render, render-parts)");
-                return 2;
+            case "list":
+                Console.WriteLine(string.Join("\n", Rows.Names));
+                return 0;
         }
+        IEnumerable<string> names;
+        if (command == "all")
+        {
+            names = Rows.Names;
+        }
+        else if (Rows.Names.Contains(command))
+        {
+            names = new[] { command };
+        }
+        else if (!command.StartsWith('-') && char.IsUpper(command[0]))
+        {
+            return LevelsBench.Run(list.ToArray()); // an old-style call names a scene directly
+        }
+        else
+        {
+            Console.Error.WriteLine($"bench: unknown benchmark '{command}' (all, {string.Join(", ", Rows.Names)}; levels, frameloop, physics, render-parts)");
+            return 2;
+        }
+        var rows = new List<BenchRow>();
+        foreach (var name in names)
+        {
+            Console.Error.WriteLine($"bench: {name} ...");
+            rows.AddRange(Rows.Run(name));
+        }
+        Report.Print(rows, Console.Out);
+        if (json is not null)
+        {
+            Report.WriteJson(rows, json);
+        }
+        return 0;
     }
 }
