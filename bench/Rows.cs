@@ -58,11 +58,12 @@ internal static class Rows
         try
         {
             string dump = Path.Combine(dir, "dump.json");
-            var args = new[] { "sim", "--scene", level, "--autoplay", "--seconds", "300", "--prefs", Path.Combine(dir, "prefs"), "--stats", "--dump", dump };
-            int rc = SawdustSummit.Game.Program.Run(args, TextWriter.Null, Console.Error);
-            if (rc != 0)
+            // A process of its own, as the command runs: the game's process-wide values start fresh.
+            int rc = RunGame("sim", "--scene", level, "--autoplay", "--seconds", "300", "--prefs", Path.Combine(dir, "prefs"), "--stats", "--dump", dump);
+            if (rc != 0 || !File.Exists(dump))
             {
-                throw new InvalidOperationException($"sim {level} exited with {rc}");
+                Console.Error.WriteLine($"bench: sim {level} exited with {rc}");
+                return new[] { new BenchRow("sim-" + level, double.NaN, null, "x real time", 300, false, Higher: true, Note: $"sim exited with {rc}") };
             }
             using var doc = JsonDocument.Parse(File.ReadAllText(dump));
             var s = doc.RootElement.GetProperty("stats");
@@ -83,28 +84,40 @@ internal static class Rows
         }
     }
 
+    /// <summary>Runs the game's executable (built beside the bench) to its end; its exit code.</summary>
+    private static int RunGame(params string[] args)
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(game);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            Console.Error.Write(err.Result);
+        }
+        return p.ExitCode;
+    }
+
     // ---------------------------------------------------------------- start-up: a new process to its first frame
 
     private static BenchRow[] StartUp()
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         string dir = Path.Combine(Path.GetTempPath(), "sawdust-bench-" + Guid.NewGuid().ToString("N"));
         var ms = new List<double>();
         try
         {
             for (int i = 0; i < 6; i++)
             {
-                var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { game, "sim", "--scene", "Lvl1", "--seconds", "0.0167", "--prefs", dir })
-                {
-                    psi.ArgumentList.Add(a);
-                }
                 long t0 = Stopwatch.GetTimestamp();
-                using var p = Process.Start(psi)!;
-                p.StandardOutput.ReadToEnd();
-                p.StandardError.ReadToEnd();
-                p.WaitForExit();
+                RunGame("sim", "--scene", "Lvl1", "--seconds", "0.0167", "--prefs", dir);
                 if (i > 0)
                 {
                     ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds); // the first run fills the disk cache
