@@ -13,8 +13,11 @@ public sealed class ItemLedger
 {
     private static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "Wood", "Leaf", "Rope", "Stairs", "Ladder", "RopeLast", "StairsLast" };
 
-    private readonly Dictionary<SceneObject, (string Place, string Tag, string? Under)> _last = new();
-    private readonly Dictionary<SceneObject, List<string>> _places = new();
+    // Places are kept as a kind and an owner and spelt out only for a fault: a frame's check allocates nothing.
+    private Dictionary<SceneObject, (Place Place, string Tag, SceneObject? Under)> _last = new();
+    private Dictionary<SceneObject, (Place Place, string Tag, SceneObject? Under)> _now = new();
+    private readonly Dictionary<SceneObject, Place> _places = new();
+    private readonly Dictionary<SceneObject, List<Place>> _morePlaces = new();
     private readonly Dictionary<SceneObject, SceneObject> _expectedParent = new();
     private readonly HashSet<SceneObject> _holders = new();
     private Scene? _scene;
@@ -49,10 +52,13 @@ public sealed class ItemLedger
             _last.Clear(); // a new level: everything of the last one went with it
         }
         _places.Clear();
+        _morePlaces.Clear();
         _expectedParent.Clear();
         _holders.Clear();
-        foreach (var c in scene.AllComponents)
+        var components = scene.AllComponents;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsRemoved || !c.Owner.IsAlive)
             {
                 continue;
@@ -60,53 +66,29 @@ public sealed class ItemLedger
             switch (c)
             {
                 case Collect player:
-                    Enter(player.collectableObject, $"carried by {player.Owner.Path}", player.Collects);
+                    Enter(player.collectableObject, new Place("carried by", player.Owner), player.Collects);
                     break;
                 case AiCollect rival:
-                    Enter(rival.collectableObject, $"carried by {rival.Owner.Path}", rival.Collects);
+                    Enter(rival.collectableObject, new Place("carried by", rival.Owner), rival.Collects);
                     break;
                 case ConverterMachine m:
-                    Enter(m.productionObjects1, $"input pile 1 of {m.Owner.Path}", m.Owner);
-                    Enter(m.productionObjects2, $"input pile 2 of {m.Owner.Path}", m.Owner);
-                    Enter(m.productionObjects3, $"input pile 3 of {m.Owner.Path}", m.Owner);
-                    Enter(m.produceObjects, $"output of {m.Owner.Path}", m.produceZone?.Parent);
+                    Enter(m.productionObjects1, new Place("input pile 1 of", m.Owner), m.Owner);
+                    Enter(m.productionObjects2, new Place("input pile 2 of", m.Owner), m.Owner);
+                    Enter(m.productionObjects3, new Place("input pile 3 of", m.Owner), m.Owner);
+                    Enter(m.produceObjects, new Place("output of", m.Owner), m.produceZone?.Parent);
                     break;
             }
         }
 
-        var now = new Dictionary<SceneObject, (string Place, string Tag, string? Under)>();
-        foreach (var o in scene.AllObjects())
+        var now = _now;
+        now.Clear();
+        var roots = scene.Roots;
+        for (int r = 0; r < roots.Count; r++)
         {
-            if (!IsItem(o) || o.IsDestroying)
+            foreach (var o in roots[r].SelfAndDescendants())
             {
-                continue;
+                Look(stage, o, now);
             }
-            string place;
-            if (_places.TryGetValue(o, out var lists))
-            {
-                if (lists.Count > 1)
-                {
-                    Fault(stage, o, "is in two places at once: " + string.Join(" and ", lists));
-                }
-                place = lists[0];
-                if (_expectedParent.TryGetValue(o, out var parent) && !ReferenceEquals(o.Parent, parent))
-                {
-                    Fault(stage, o, $"is {place} but hangs under {o.Parent?.Path ?? "the scene root"}");
-                }
-            }
-            else if (o.Parent is { } p && (p.Has<Stairs>() || p.Has<AiStairs>()))
-            {
-                place = $"laid on {p.Path}";
-            }
-            else
-            {
-                place = "loose";
-                if (o.Parent is { } holder && _holders.Contains(holder))
-                {
-                    Fault(stage, o, $"hangs under {holder.Path} but is in none of its lists");
-                }
-            }
-            now[o] = (place, o.Tag, o.Parent?.Path);
         }
 
         foreach (var (o, was) in _last)
@@ -117,34 +99,65 @@ public sealed class ItemLedger
             }
             // Leaving play is seen one frame late, after the game may have moved the item and destroyed it in the
             // same frame (unloaded and consumed, untagged and removed), so each road is counted, not judged.
-            if (was.Place.StartsWith("input pile", StringComparison.Ordinal))
+            if (was.Place.Kind.StartsWith("input pile", StringComparison.Ordinal))
             {
                 Left["consumed"]++;
             }
-            else if (was.Place == "loose")
+            else if (was.Place.Kind == Place.Loose)
             {
                 Left["fail zone or border"]++;
             }
             else
             {
-                string road = $"left {Road(was.Place)}";
+                string road = $"left {Road(was.Place.Kind)}";
                 Left[road] = Left.GetValueOrDefault(road) + 1;
             }
         }
-        _last.Clear();
-        foreach (var (o, v) in now)
-        {
-            _last[o] = v;
-        }
+        (_last, _now) = (now, _last);
+        _now.Clear();
         MostInPlay = Math.Max(MostInPlay, now.Count);
     }
 
-    private static string Road(string place) =>
-        place.StartsWith("carried", StringComparison.Ordinal) ? "a stack within one frame"
-        : place.StartsWith("output", StringComparison.Ordinal) ? "an output pile within one frame"
+    private void Look(Stage stage, SceneObject o, Dictionary<SceneObject, (Place Place, string Tag, SceneObject? Under)> now)
+    {
+        if (!IsItem(o) || o.IsDestroying)
+        {
+            return;
+        }
+        Place place;
+        if (_places.TryGetValue(o, out var first))
+        {
+            if (_morePlaces.TryGetValue(o, out var more))
+            {
+                Fault(stage, o, "is in two places at once: " + string.Join(" and ", more.Prepend(first)));
+            }
+            place = first;
+            if (_expectedParent.TryGetValue(o, out var parent) && !ReferenceEquals(o.Parent, parent))
+            {
+                Fault(stage, o, $"is {place} but hangs under {o.Parent?.Path ?? "the scene root"}");
+            }
+        }
+        else if (o.Parent is { } p && (p.Has<Stairs>() || p.Has<AiStairs>()))
+        {
+            place = new Place("laid on", p);
+        }
+        else
+        {
+            place = new Place(Place.Loose, null);
+            if (o.Parent is { } holder && _holders.Contains(holder))
+            {
+                Fault(stage, o, $"hangs under {holder.Path} but is in none of its lists");
+            }
+        }
+        now[o] = (place, o.Tag, o.Parent);
+    }
+
+    private static string Road(string kind) =>
+        kind.StartsWith("carried", StringComparison.Ordinal) ? "a stack within one frame"
+        : kind.StartsWith("output", StringComparison.Ordinal) ? "an output pile within one frame"
         : "a row";
 
-    private void Enter(List<SceneObject> list, string place, SceneObject? parent)
+    private void Enter(List<SceneObject> list, Place place, SceneObject? parent)
     {
         foreach (var item in list)
         {
@@ -152,13 +165,25 @@ public sealed class ItemLedger
             {
                 continue; // a destroyed entry is dropped by its owner at its next use
             }
-            if (!_places.TryGetValue(item, out var at))
+            if (!_places.TryGetValue(item, out var first))
             {
-                _places[item] = at = new List<string>(1);
+                _places[item] = place;
             }
-            if (!at.Contains(place))
+            else if (!first.SameAs(place))
             {
-                at.Add(place);
+                if (!_morePlaces.TryGetValue(item, out var more))
+                {
+                    _morePlaces[item] = more = new List<Place>(1);
+                }
+                bool known = false;
+                foreach (var m in more)
+                {
+                    known |= m.SameAs(place);
+                }
+                if (!known)
+                {
+                    more.Add(place);
+                }
             }
             if (parent is not null)
             {
@@ -177,5 +202,16 @@ public sealed class ItemLedger
         {
             Faults.Add(FormattableString.Invariant($"{stage.Scene.Name} frame {stage.Time.Frame} ({stage.Time.Now:0.00} s): {o.Path} {what}"));
         }
+    }
+
+    /// <summary>Where an item is: a kind of place and the object it belongs to, spelt as "kind path".</summary>
+    private readonly record struct Place(string Kind, SceneObject? Owner)
+    {
+        public const string Loose = "loose";
+
+        /// <summary>Two places read the same (as their spelt-out names would).</summary>
+        public bool SameAs(Place other) => Kind == other.Kind && (ReferenceEquals(Owner, other.Owner) || Owner?.Path == other.Owner?.Path);
+
+        public override string ToString() => Owner is null ? Kind : Kind + " " + Owner.Path;
     }
 }
