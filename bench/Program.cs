@@ -3,7 +3,7 @@ namespace SawdustSummit.Bench;
 /// <summary>
 /// Benchmarks of the game and its runtime, Release only:
 ///   dotnet run --project bench -c Release -- all [--json FILE]          every benchmark of docs/performance.md, one table
-///   dotnet run --project bench -c Release -- NAME [--json FILE]         one of them (names: list)
+///   dotnet run --project bench -c Release -- NAME... [--json FILE]      some of them (names: list)
 ///   dotnet run --project bench -c Release -- levels [SCENE [SECONDS]]   the levels' frame costs, headless
 ///   dotnet run --project bench -c Release -- frameloop | physics         the longer reports behind the rows
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench -c Release -- render [--json FILE]
@@ -52,9 +52,9 @@ public static class Program
         {
             names = Rows.Names;
         }
-        else if (Rows.Names.Contains(command))
+        else if (list.All(Rows.Names.Contains))
         {
-            names = new[] { command };
+            names = list; // one or more by name
         }
         else if (!command.StartsWith('-') && char.IsUpper(command[0]))
         {

@@ -5,7 +5,7 @@ namespace SawdustSummit.Runtime;
 
 /// <summary>
 /// An object and its descendants, depth first, parents before children, without allocating: the walk keeps
-/// its own stack (the first levels inline). Children added or removed during the walk are seen as the walk
+/// its own stack (the first 64 levels inline: carried stacks nest deep). Children added or removed during the walk are seen as the walk
 /// reaches them, as a recursive walk would.
 /// </summary>
 public readonly struct SceneWalk(SceneObject root) : IEnumerable<SceneObject>
@@ -18,7 +18,7 @@ public readonly struct SceneWalk(SceneObject root) : IEnumerable<SceneObject>
 
     public struct Enumerator : IEnumerator<SceneObject>
     {
-        private const int InlineLevels = 16;
+        private const int InlineLevels = 64;
 
         private readonly SceneObject _root;
         private Nodes _nodes;
