@@ -10,7 +10,7 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 public sealed class SimStats
 {
-    /// <summary>Frames before this much game time are warm-up (loading, first set-ups, first code).</summary>
+    /// <summary>The first this many seconds of each level are warm-up (loading, first set-ups, first code).</summary>
     public const double WarmUpSeconds = 10;
 
     private readonly List<double> _frameMs = new();
@@ -18,9 +18,12 @@ public sealed class SimStats
     private long _wallStart;
     private long _engineAtStart;
     private long _frameTicks;
-    private long _allocAtWarm = -1;
-    private long _framesAtWarm;
     private long _frames;
+    private long _steadyFrames;
+    private long _steadyBytes;
+    private bool _noWarmUp;
+    private Scene? _scene;
+    private double _sceneSince;
 
     /// <summary>Unscaled game seconds per wall-clock second.</summary>
     public double Speed { get; private set; }
@@ -28,7 +31,8 @@ public sealed class SimStats
     public double FrameP99Ms { get; private set; }
     /// <summary>Share of frame time (0 to 1) inside the physics engine's step.</summary>
     public double PhysicsShare { get; private set; }
-    /// <summary>Bytes allocated per frame after the warm-up (over the whole run when it is shorter).</summary>
+    /// <summary>Bytes allocated per frame outside the first seconds of each level (over the whole run when it is
+    /// shorter than two warm-ups).</summary>
     public double AllocBytesPerFrame { get; private set; }
     /// <summary>Collections of generations 0, 1 and 2 during the run.</summary>
     public int[] Gc { get; } = new int[3];
@@ -40,19 +44,31 @@ public sealed class SimStats
             _gcAtStart[g] = GC.CollectionCount(g);
         }
         _engineAtStart = stage.PhysicsEngineTicks;
+        _scene = stage.Scene;
         _wallStart = Stopwatch.GetTimestamp();
     }
 
-    internal void FrameDone(long startTicks, double gameSeconds)
+    /// <param name="gameSeconds">Unscaled seconds of the run at the end of this frame.</param>
+    internal void FrameDone(Stage stage, long startTicks, long allocatedBefore, double gameSeconds)
     {
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         long ticks = Stopwatch.GetTimestamp() - startTicks;
         _frameTicks += ticks;
         _frameMs.Add(ticks * 1000.0 / Stopwatch.Frequency);
         _frames++;
-        if (_allocAtWarm < 0 && gameSeconds >= WarmUpSeconds)
+        if (!ReferenceEquals(stage.Scene, _scene))
         {
-            _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
-            _framesAtWarm = _frames;
+            _scene = stage.Scene; // a level was loaded during this frame: its warm-up starts now
+            _sceneSince = gameSeconds;
+            if (!_noWarmUp)
+            {
+                return;
+            }
+        }
+        if (_noWarmUp || gameSeconds - _sceneSince >= WarmUpSeconds)
+        {
+            _steadyBytes += bytes;
+            _steadyFrames++;
         }
     }
 
@@ -69,11 +85,7 @@ public sealed class SimStats
         }
         long engine = stage.PhysicsEngineTicks - _engineAtStart;
         PhysicsShare = _frameTicks > 0 ? Math.Clamp(engine / (double)_frameTicks, 0, 1) : 0;
-        long frames = _frames - _framesAtWarm;
-        if (_allocAtWarm >= 0 && frames > 0)
-        {
-            AllocBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (double)frames;
-        }
+        AllocBytesPerFrame = _steadyFrames > 0 ? _steadyBytes / (double)_steadyFrames : 0;
         for (int g = 0; g < 3; g++)
         {
             Gc[g] = GC.CollectionCount(g) - _gcAtStart[g];
@@ -81,11 +93,7 @@ public sealed class SimStats
     }
 
     /// <summary>Starts measuring allocations from the first frame (runs shorter than the warm-up).</summary>
-    internal void NoWarmUp()
-    {
-        _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
-        _framesAtWarm = 0;
-    }
+    internal void NoWarmUp() => _noWarmUp = true;
 
     public string Describe()
     {

@@ -171,6 +171,7 @@ public static class Simulator
         for (long f = 0; f < frames && !stage.QuitRequested; f++)
         {
             long t0 = stats is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+            long a0 = stats is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             double now = f * (double)dt;
             while (next < events.Count && events[next].Time <= now + 1e-9)
             {
@@ -185,7 +186,7 @@ public static class Simulator
                 }
             }
             stage.Frame(dt);
-            stats?.FrameDone(t0, (f + 1) * (double)dt);
+            stats?.FrameDone(stage, t0, a0, (f + 1) * (double)dt);
             CheckPoses(stage); // after the timing: checks of the harness, not a cost of the game
             check?.Invoke(stage);
         }
@@ -198,19 +199,29 @@ public static class Simulator
     /// </summary>
     public static void CheckPoses(Stage stage)
     {
-        foreach (var o in stage.Scene.AllObjects())
+        // Roots by index and the allocation-free walk: this runs every frame of a simulation.
+        var roots = stage.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var p = o.LocalPosition;
-            var r = o.LocalRotation;
-            var sc = o.LocalScale;
-            if (Finite(p) && Finite(sc) && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W))
+            foreach (var o in roots[i].SelfAndDescendants())
             {
-                continue;
+                CheckPose(stage, o);
             }
-            string what = !Finite(p) ? $"position {p}" : !Finite(sc) ? $"scale {sc}" : $"rotation {r}";
-            throw new NonFinitePoseException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{stage.Scene.Name}: frame {stage.Time.Frame} at {stage.Time.Now:0.###} s: \"{o.Path}\" has a non-finite {what}"));
         }
+    }
+
+    private static void CheckPose(Stage stage, SceneObject o)
+    {
+        var p = o.LocalPosition;
+        var r = o.LocalRotation;
+        var sc = o.LocalScale;
+        if (Finite(p) && Finite(sc) && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W))
+        {
+            return;
+        }
+        string what = !Finite(p) ? $"position {p}" : !Finite(sc) ? $"scale {sc}" : $"rotation {r}";
+        throw new NonFinitePoseException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{stage.Scene.Name}: frame {stage.Time.Frame} at {stage.Time.Now:0.###} s: \"{o.Path}\" has a non-finite {what}"));
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
