@@ -3,6 +3,7 @@ using SawdustSummit.Game;
 namespace SawdustSummit.Tests.Runtime;
 
 /// <summary>Every option given a missing, malformed or out-of-range value: exit code 2 and one line, never a stack trace.</summary>
+[Collection("Statics")] // a simulated level sets the game's statics
 public sealed class CommandLineTests
 {
     private static (int Code, string Err) Run(params string[] args)

@@ -15,6 +15,7 @@ public sealed class Wiring : Behaviour
     public int[] table = Array.Empty<int>();
 }
 
+[Collection("Statics")] // loading every scene sets the game's statics
 public sealed class SceneDataTests : IDisposable
 {
     private readonly TempFolder _tmp = TestKit.TempFolder();

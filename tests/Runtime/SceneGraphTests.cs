@@ -3,6 +3,7 @@ using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Tests.Runtime;
 
+[Collection("Statics")] // loading a level sets the game's statics
 public sealed class SceneGraphTests
 {
     private static void Near(Vector3 expected, Vector3 actual, string what) =>
