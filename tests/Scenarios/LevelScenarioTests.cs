@@ -57,46 +57,6 @@ public sealed class LevelScenarioTests
     }
 
     [Fact]
-    public void The_autopilot_finishes_the_first_level_in_under_five_minutes_of_game_time()
-    {
-        var stage = TestKit.NewStage();
-        new Autopilot().Attach(stage);
-        stage.LoadSceneNow(0);
-        double? wonAt = null;
-        while (stage.Time.Now < 300 && wonAt is null)
-        {
-            stage.Frame(1f / 60f);
-            if (stage.Preferences.GetInt("scene") == 1)
-            {
-                wonAt = stage.Time.Now;
-            }
-        }
-        Assert.True(wonAt is not null, $"not won after {stage.Time.Now:0} s of game time");
-        Assert.InRange(wonAt!.Value, 30, 300);
-    }
-
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void The_autopilot_finishes_every_later_level_and_the_last_one_leads_back_to_the_first(int level)
-    {
-        var prefs = new Preferences();
-        prefs.SetInt("scene", level);
-        var stage = TestKit.NewStage(prefs);
-        new Autopilot().Attach(stage);
-        stage.LoadSceneNow(level);
-        int next = (level + 1) % 4;
-        while (stage.Time.Now < 400 && stage.Preferences.GetInt("scene") != next)
-        {
-            stage.Frame(1f / 60f);
-        }
-        Assert.True(stage.Preferences.GetInt("scene") == next, $"Lvl{level + 1} not won after {stage.Time.Now:0} s of game time");
-        stage.Run(1);
-        Assert.Equal(next, stage.Scene.BuildIndex);
-    }
-
-    [Fact]
     public void Walking_off_the_edge_fails_the_level_and_retry_reloads_it()
     {
         using var tmp = TestKit.TempFolder();

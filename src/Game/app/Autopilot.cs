@@ -39,10 +39,23 @@ public sealed class Autopilot
     private bool _standing;
     private Vector3 _standingAt;
 
+    // Standing without anything changing means the spot does not work (an item out of reach behind a
+    // machine, a zone not entered): give up on that item for a while, or step aside and come again.
+    private const double StandLimit = 8;
+    private const double SkipSeconds = 30;
+    private readonly Dictionary<SceneObject, double> _skip = new();
+    private SceneObject? _goalObject;
+    private double _standSince;
+    private int _standSignature;
+
     public void Attach(Stage stage) => stage.BeforeFrame += Think;
 
-    /// <summary>Stops playing (a test takes over the controls); a finger it holds stays down.</summary>
-    public void Detach(Stage stage) => stage.BeforeFrame -= Think;
+    /// <summary>Stops playing (a test takes over the controls) and lifts the finger it holds.</summary>
+    public void Detach(Stage stage)
+    {
+        stage.BeforeFrame -= Think;
+        Lift(stage);
+    }
 
     private void Think(Stage stage)
     {
@@ -61,6 +74,11 @@ public sealed class Autopilot
         if (stage.Time.Scale == 0)
         {
             Lift(stage);
+            return;
+        }
+        if (BuyUpgrade(scene))
+        {
+            _cooldown = 10;
             return;
         }
         var player = scene.Find("Player");
@@ -99,6 +117,26 @@ public sealed class Autopilot
         {
             // Arrived, or pressed against something solid next to the goal (a trunk, a machine): stand and
             // let the zone do its work. Being nudged a little while standing does not start a new walk.
+            int signature = Signature(scene, player);
+            double now = stage.Time.Now;
+            if (!_standing || signature != _standSignature)
+            {
+                _standSince = now;
+                _standSignature = signature;
+            }
+            else if (now - _standSince > StandLimit)
+            {
+                if (_goalObject is { } stuck && stuck.Tag == "Collectable")
+                {
+                    _skip[stuck] = now + SkipSeconds;
+                }
+                _standing = false;
+                _resting = 0;
+                _sidestep = 40;
+                _standSince = now;
+                Walk(stage, player.Position, goal.Value, to);
+                return;
+            }
             _standing = true;
             _standingAt = goal.Value;
             _resting = Math.Max(0, _resting - 1);
@@ -110,9 +148,15 @@ public sealed class Autopilot
 
     /// <summary>Where to go: the finished row's climb start; a loose item close by while there is room on the
     /// back; else a place to stand in the zone of what the arrow points at.</summary>
-    private static Vector3? ChooseGoal(Scene scene, SceneObject player, out bool standStill)
+    private Vector3? ChooseGoal(Scene scene, SceneObject player, out bool standStill)
     {
         standStill = true;
+        _goalObject = null;
+        double now = scene.Time.Now;
+        foreach (var gone in _skip.Where(p => p.Value < now || !p.Key.IsAlive).Select(p => p.Key).ToList())
+        {
+            _skip.Remove(gone);
+        }
         var arrow = scene.FindFirst<Arrow>();
         var row = arrow?.stair?.Get<Stairs>();
         var collect = player.Get<Collect>();
@@ -142,23 +186,58 @@ public sealed class Autopilot
             }
         }
         var target = arrow?.target;
-        if (arrow is not null && target is not null && target == arrow.stair && !carriesLadder)
+        bool room = collect is not null && collect.collectableObject.Count < Collect.collectCapacity;
+        if (arrow is not null && target is not null && target == arrow.stair && carriesLadder && room
+            && arrow.ladderElements is not null && row is not null && row.placedStairsCount + Ladders(collect) < row.stairsCount)
+        {
+            // More ladders wait on the machine: take them along on the same walk to the row.
+            target = arrow.ladderZone2;
+        }
+        else if (arrow is not null && target is not null && target == arrow.stair && !carriesLadder)
         {
             // The arrow points at the row while a rival climbs, also with nothing to lay: a person sees
             // there is nothing to do there and goes on with the loop.
             target = NextAfterRow(scene, arrow);
         }
+        if (target is not null && _skip.ContainsKey(target))
+        {
+            // The item the arrow shows is out of reach: another one, or a tree.
+            target = NearestLooseItem(scene, player.Position, 80f) ?? arrow?.treeElements;
+        }
         if (target is null || !target.IsAlive)
         {
             return null;
         }
-        bool room = collect is not null && collect.collectableObject.Count < Collect.collectCapacity;
         if (room && target.Tag != "Collectable" && NearestLooseItem(scene, player.Position, 5f) is { } item)
         {
             // A person picks up what lies at their feet before walking off to a machine.
+            _goalObject = item;
             return item.Position;
         }
+        _goalObject = target;
         return StandPoint(scene, target, player.Position);
+    }
+
+    private static int Ladders(Collect? c) => c?.collectableObject.Count(o => o.IsAlive && o.Name == "Ladder") ?? 0;
+
+    /// <summary>Buys the cheaper upgrade (speed on a tie) whenever the wallet shows enough for it, as a racer
+    /// spends the coins the ladders bring in.</summary>
+    private static bool BuyUpgrade(Scene scene)
+    {
+        var shop = scene.FindFirst<Upgrades>();
+        if (shop?.mon is not { } wallet)
+        {
+            return false;
+        }
+        int speed = shop.playerSpeedUpgradeLevel < shop.playerSpeedUpgradeCost.Length ? shop.playerSpeedUpgradeCost[shop.playerSpeedUpgradeLevel] : int.MaxValue;
+        int capacity = shop.playerCapacityUpgradeLevel < shop.playerCapacityUpgradeCost.Length ? shop.playerCapacityUpgradeCost[shop.playerCapacityUpgradeLevel] : int.MaxValue;
+        string button = speed <= capacity ? "SpeedUpgrade" : "CapacityUpgrade";
+        if (Math.Min(speed, capacity) > wallet.money)
+        {
+            return false;
+        }
+        var b = scene.FindAll<UiButton>().FirstOrDefault(x => x.Owner.Name == button && x.IsActiveAndEnabled && x.interactable);
+        return b is not null && b.Click();
     }
 
     /// <summary>What the arrow shows next when the row has nothing to do: the rest of its table, read from
@@ -192,7 +271,16 @@ public sealed class Autopilot
         return a.collectableElements ?? a.treeElements;
     }
 
-    private static SceneObject? NearestLooseItem(Scene scene, Vector3 from, float within)
+    /// <summary>What standing somewhere can change: the carried stack, the loose items, the trees, the row.</summary>
+    private static int Signature(Scene scene, SceneObject player)
+    {
+        var carried = player.Get<Collect>()?.collectableObject;
+        int placed = scene.FindFirst<Arrow>()?.stair?.Get<Stairs>()?.placedStairsCount ?? 0;
+        return HashCode.Combine(carried?.Count ?? 0, carried?.Count(o => o.IsAlive && o.Name == "Ladder") ?? 0,
+            scene.FindAllWithTag("Collectable").Count(), scene.FindAllWithTag("Tree").Count(), placed);
+    }
+
+    private SceneObject? NearestLooseItem(Scene scene, Vector3 from, float within)
     {
         SceneObject? best = null;
         float bestD = within * within;
@@ -202,7 +290,7 @@ public sealed class Autopilot
         foreach (var o in loose)
         {
             float d = Vector2.DistanceSquared(new Vector2(o.Position.X, o.Position.Z), new Vector2(from.X, from.Z));
-            if (d < bestD && o.Position.Y > -0.5f && scene.Navigation.IsWalkable(o.Position))
+            if (d < bestD && o.Position.Y > -0.5f && !_skip.ContainsKey(o) && scene.Navigation.IsWalkable(o.Position))
             {
                 bestD = d;
                 best = o;

@@ -1,0 +1,85 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+using SawdustSummit.Game;
+
+namespace SawdustSummit.Tests.Scenarios;
+
+/// <summary>
+/// Runs whole-level scenarios and liveness sequences in child processes of this test assembly, several at
+/// once. The game keeps process-wide static values, so two levels can only play side by side in two processes.
+/// A child prints one JSON line of facts; each run is started once and shared by the tests that read it.
+/// </summary>
+public static class ChildRuns
+{
+    private static readonly SemaphoreSlim Slots = new(Math.Max(2, Environment.ProcessorCount - 1));
+    private static readonly ConcurrentDictionary<string, Lazy<Task<JsonElement>>> Started = new();
+
+    /// <summary>The entry point of a child: "level KIND LEVEL SEED" or "liveness SCENE FIRSTSEED COUNT SECONDS".</summary>
+    public static int Main(string[] args)
+    {
+        GameSetup.RegisterTypes();
+        object? facts = args switch
+        {
+            ["level", var kind, var level, var seed] => LevelRuns.Run(kind, int.Parse(level), int.Parse(seed)),
+            ["liveness", var scene, var first, var count, var seconds] =>
+                Liveness.RunMany(int.Parse(scene), int.Parse(first), int.Parse(count), double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture)),
+            _ => null,
+        };
+        if (facts is null)
+        {
+            Console.Error.WriteLine("usage: level KIND LEVEL SEED | liveness SCENE FIRSTSEED COUNT SECONDS");
+            return 2;
+        }
+        Console.Out.WriteLine(JsonSerializer.Serialize(facts));
+        return 0;
+    }
+
+    /// <summary>Starts (once) the child with these arguments and gives its facts.</summary>
+    public static Task<JsonElement> Get(params string[] args) =>
+        Started.GetOrAdd(string.Join(' ', args), _ => new Lazy<Task<JsonElement>>(() => Task.Run(() => RunChild(args)))).Value;
+
+    /// <summary>Starts every one of these runs now, so that they play side by side.</summary>
+    public static void StartAll(IEnumerable<string[]> runs)
+    {
+        foreach (var args in runs)
+        {
+            _ = Get(args);
+        }
+    }
+
+    private static async Task<JsonElement> RunChild(string[] args)
+    {
+        await Slots.WaitAsync();
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(typeof(ChildRuns).Assembly.Location);
+            foreach (var a in args)
+            {
+                psi.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            await p.WaitForExitAsync();
+            string text = (await output).Trim();
+            string last = text.Split('\n').LastOrDefault() ?? "";
+            if (p.ExitCode != 0 || !last.StartsWith('{'))
+            {
+                throw new InvalidOperationException($"child run '{string.Join(' ', args)}' failed ({p.ExitCode}): {await error}\n{text}");
+            }
+            using var doc = JsonDocument.Parse(last);
+            return doc.RootElement.Clone();
+        }
+        finally
+        {
+            Slots.Release();
+        }
+    }
+}
