@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using SawdustSummit.Game;
 
@@ -15,15 +18,31 @@ public static class ChildRuns
     private static readonly SemaphoreSlim Slots = new(Math.Max(2, Environment.ProcessorCount - 1));
     private static readonly ConcurrentDictionary<string, Lazy<Task<JsonElement>>> Started = new();
 
-    /// <summary>The entry point of a child: "level KIND LEVEL SEED" or "liveness SCENE FIRSTSEED COUNT SECONDS".</summary>
-    public static int Main(string[] args)
+    private const string ChildFlag = "--sawdust-child";
+
+    /// <summary>A child is this test assembly started with <see cref="ChildFlag"/>: it plays its run and exits
+    /// before the test framework's own entry point starts.</summary>
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The child runs must start before the test framework's entry point.")]
+    internal static void ChildEntry()
+    {
+        var args = Environment.GetCommandLineArgs();
+        int at = Array.IndexOf(args, ChildFlag);
+        if (at >= 0)
+        {
+            Environment.Exit(Child(args[(at + 1)..]));
+        }
+    }
+
+    /// <summary>A child's run: "level KIND LEVEL SEED" or "liveness SCENE FIRSTSEED COUNT SECONDS".</summary>
+    public static int Child(string[] args)
     {
         GameSetup.RegisterTypes();
         object? facts = args switch
         {
-            ["level", var kind, var level, var seed] => LevelRuns.Run(kind, int.Parse(level), int.Parse(seed)),
+            ["level", var kind, var level, var seed] => LevelRuns.Run(kind, Int(level), Int(seed)),
             ["liveness", var scene, var first, var count, var seconds] =>
-                Liveness.RunMany(int.Parse(scene), int.Parse(first), int.Parse(count), double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture)),
+                Liveness.RunMany(Int(scene), Int(first), Int(count), double.Parse(seconds, CultureInfo.InvariantCulture)),
             _ => null,
         };
         if (facts is null)
@@ -34,6 +53,8 @@ public static class ChildRuns
         Console.Out.WriteLine(JsonSerializer.Serialize(facts));
         return 0;
     }
+
+    private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     /// <summary>Starts (once) the child with these arguments and gives its facts.</summary>
     public static Task<JsonElement> Get(params string[] args) =>
@@ -60,6 +81,7 @@ public static class ChildRuns
                 UseShellExecute = false,
             };
             psi.ArgumentList.Add(typeof(ChildRuns).Assembly.Location);
+            psi.ArgumentList.Add(ChildFlag);
             foreach (var a in args)
             {
                 psi.ArgumentList.Add(a);

@@ -60,6 +60,11 @@ public sealed class Autopilot
     private void Think(Stage stage)
     {
         var scene = stage.Scene;
+        if (_down && !stage.Input.IsDown(0))
+        {
+            // The game lifted the finger (a panel covered it, a scene loaded): press again to go on.
+            _down = false;
+        }
         if (_cooldown > 0)
         {
             _cooldown--;
@@ -277,7 +282,7 @@ public sealed class Autopilot
         var carried = player.Get<Collect>()?.collectableObject;
         int placed = scene.FindFirst<Arrow>()?.stair?.Get<Stairs>()?.placedStairsCount ?? 0;
         return HashCode.Combine(carried?.Count ?? 0, carried?.Count(o => o.IsAlive && o.Name == "Ladder") ?? 0,
-            scene.FindAllWithTag("Collectable").Count(), scene.FindAllWithTag("Tree").Count(), placed);
+            scene.FindAllWithTag("Collectable").Length, scene.FindAllWithTag("Tree").Length, placed);
     }
 
     private SceneObject? NearestLooseItem(Scene scene, Vector3 from, float within)
