@@ -1,6 +1,5 @@
 using System.Text.Json;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Tests.Scenarios;
 

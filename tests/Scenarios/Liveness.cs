@@ -23,6 +23,7 @@ public sealed class LivenessChecker
     private double _belowSince = -1;
     private double _frozenSince = -1;
     private long _frames;
+    private bool _probing;
 
     public LivenessChecker(Hands hands) => _hands = hands;
 
@@ -115,6 +116,10 @@ public sealed class LivenessChecker
 
     private void CheckFrozen()
     {
+        if (_probing)
+        {
+            return;
+        }
         if (Stage.Time.Scale != 0)
         {
             _frozenSince = -1;
@@ -136,14 +141,27 @@ public sealed class LivenessChecker
     /// or another scene loads. Tapping changes the run; the sequence goes on from wherever that leads.</summary>
     public void TryWayOut()
     {
-        if (Stage.Time.Scale != 0)
+        if (Stage.Time.Scale != 0 || _probing)
         {
             return;
         }
+        _probing = true;
+        try
+        {
+            Probe();
+        }
+        finally
+        {
+            _probing = false;
+        }
+    }
+
+    private void Probe()
+    {
         FrozenFound++;
         var scene = Stage.Scene;
         var tried = new List<string>();
-        for (int attempt = 0; attempt < 8; attempt++)
+        for (int attempt = 0; attempt < 40; attempt++)
         {
             var buttons = _hands.TappableButtons().Where(b => !tried.Contains(b.Button.Owner.Path)).ToList();
             if (buttons.Count == 0)
@@ -153,11 +171,12 @@ public sealed class LivenessChecker
             var (button, at) = buttons[0];
             tried.Add(button.Owner.Path);
             _hands.TapAt(at);
-            for (int i = 0; i < 90 && Stage.Time.Scale == 0 && Stage.Scene == scene && !Failed; i++)
+            for (int i = 0; i < 90 && Stage.Time.Scale == 0 && Stage.Scene == scene && !Stage.QuitRequested && !Failed; i++)
             {
                 Frame();
             }
-            if (Stage.Time.Scale != 0 || Stage.Scene != scene || Failed)
+            // Time runs again, another scene loaded, or the player quit the game: a way out.
+            if (Stage.Time.Scale != 0 || Stage.Scene != scene || Stage.QuitRequested || Failed)
             {
                 WaysOut++;
                 return;
@@ -267,12 +286,13 @@ public static class Liveness
             hands.Tap("StartButton");
         }
         long frames = (long)(seconds * 60);
-        for (long f = 0; f < frames && !checker.Failed; f++)
+        // A Quit button ends the game, and with it the sequence.
+        for (long f = 0; f < frames && !checker.Failed && !stage.QuitRequested; f++)
         {
             player.Act();
             checker.Frame();
         }
-        if (!checker.Failed)
+        if (!checker.Failed && !stage.QuitRequested)
         {
             checker.TryWayOut();
         }

@@ -380,6 +380,10 @@ public sealed class Autopilot
             {
                 _sidestep = 40;
             }
+            // Lift and drag anew: a drag the character no longer follows (its controls were switched while
+            // the finger was down) stays dead until the finger comes up.
+            Lift(stage);
+            return;
         }
         var drag = new Vector2(to.X, to.Z);
         var path = _path;
