@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SawdustSummit.Game;
+using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Tests.Scenarios;
 
