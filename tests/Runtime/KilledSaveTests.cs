@@ -66,6 +66,11 @@ public sealed class KilledSaveTests
         TestContext.Current.TestOutputHelper?.WriteLine($"killed saves: {kills} kills over {writes} writes, 0 corrupt, 0 lost; the write in flight landed {inFlightLanded} times");
     }
 
+    // The overlay's price tables, the same for both upgrades.
+    private static readonly int[] UpgradePrices = [100, 200, 350, 500, 750];
+
+    private static int Spent(int level) => UpgradePrices.Take(level).Sum();
+
     [Fact]
     public void The_game_killed_at_random_moments_of_play_keeps_a_readable_store_and_never_loses_progress()
     {
@@ -86,9 +91,9 @@ public sealed class KilledSaveTests
             var store = Preferences.Open(tmp.Path, reports.Add);
             Assert.True(reports.Count == 0, $"kill {k}: {string.Join(" | ", reports)}");
             Assert.Empty(Directory.GetFiles(tmp.Path, "*.corrupt*"));
-            // The autopilot buys nothing, so the balance only grows.
-            int now = store.GetInt("Money");
-            Assert.True(now >= money, $"kill {k}: the balance went back from {money} to {now}");
+            // The balance plus what the autopilot spent on upgrades only grows.
+            int now = store.GetInt("Money") + Spent(store.GetInt("PlayerUpgradeSave")) + Spent(store.GetInt("PlayerUpgradeSaveCap"));
+            Assert.True(now >= money, $"kill {k}: the balance and upgrades went back from {money} to {now}");
             progressed += now > money ? 1 : 0;
             money = now;
             level = store.GetInt("scene");
