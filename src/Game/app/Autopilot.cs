@@ -173,7 +173,8 @@ public sealed class Autopilot
                 carriesLadder |= o.IsAlive && o.Name == "Ladder";
             }
         }
-        if (row is not null && !carriesLadder && (row.placedStairsCount >= row.stairsCount))
+        // A full row climbs even with a ladder left over on the back: there is no step left to lay it on.
+        if (row is not null && row.placedStairsCount >= row.stairsCount)
         {
             SceneObject? start = null;
             foreach (var o in row.Owner.SelfAndDescendants())
