@@ -6,6 +6,9 @@ namespace SawdustSummit.Game;
 /// <summary>Makes a stage for this game: its component types, its content and its saved progress.</summary>
 public static class GameSetup
 {
+    /// <summary>The saved progress's folder in the user's local data folder.</summary>
+    public const string DataFolderName = "SawdustSummit";
+
     /// <summary>What the window shows and remembers for this game.</summary>
     public static WindowOptions Window { get; } = WindowFor(restoreWindow: true);
 

@@ -142,7 +142,7 @@ public static class Program
             stderr.WriteLine(OneLine(e));
             return (null, -1);
         }
-        string prefsFolder = o.Prefs ?? Preferences.DefaultFolder();
+        string prefsFolder = o.Prefs ?? Preferences.DefaultFolder(GameSetup.DataFolderName);
         if (prefsFolder.Length == 0)
         {
             stderr.WriteLine("sawdust: --prefs: expected a folder, got an empty name");

@@ -59,15 +59,15 @@ public sealed class Preferences
     /// </summary>
     public string? SaveProblem { get; private set; }
 
-    /// <summary>The default folder: the user's local data folder, "SawdustSummit".</summary>
-    public static string DefaultFolder()
+    /// <summary>The default folder: <paramref name="game"/>'s folder in the user's local data folder.</summary>
+    public static string DefaultFolder(string game)
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         if (string.IsNullOrEmpty(root))
         {
             root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         }
-        return System.IO.Path.Combine(root, "SawdustSummit");
+        return System.IO.Path.Combine(root, game);
     }
 
     /// <summary>
