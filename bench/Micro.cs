@@ -1,10 +1,10 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
-using System.Numerics;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Bench;
@@ -23,22 +23,22 @@ internal static class Micro
         switch (name)
         {
             case "tag-search-2000":
-            {
-                var s = BenchmarkRunner.Run<SceneSearchBench>(config);
-                double Mean(int objects) => s.Reports.First(r => (int)r.BenchmarkCase.Parameters["Objects"] == objects).ResultStatistics!.Median / 1000;
-                return new[] { new BenchRow(name, Mean(2000), Mean(20), "µs", 2, true, Note: "FindWithTag + FindAllWithTag + Find, 20 tagged among 2,000 objects against among 20") };
-            }
+                {
+                    var s = BenchmarkRunner.Run<SceneSearchBench>(config);
+                    double Mean(int objects) => s.Reports.First(r => (int)r.BenchmarkCase.Parameters["Objects"] == objects).ResultStatistics!.Median / 1000;
+                    return new[] { new BenchRow(name, Mean(2000), Mean(20), "µs", 2, true, Note: "FindWithTag + FindAllWithTag + Find, 20 tagged among 2,000 objects against among 20") };
+                }
             case "heap-14400":
-            {
-                var s = BenchmarkRunner.Run<CellHeapBench>(config);
-                double Mean(string method) => s.Reports.First(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method).ResultStatistics!.Median / 1000;
-                return new[] { new BenchRow(name, Mean(nameof(CellHeapBench.Ours)), Mean(nameof(CellHeapBench.PriorityQueue)), "µs", 1.5, true, Note: "push 14,400 cells, pop them all; reference: PriorityQueue") };
-            }
+                {
+                    var s = BenchmarkRunner.Run<CellHeapBench>(config);
+                    double Mean(string method) => s.Reports.First(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method).ResultStatistics!.Median / 1000;
+                    return new[] { new BenchRow(name, Mean(nameof(CellHeapBench.Ours)), Mean(nameof(CellHeapBench.PriorityQueue)), "µs", 1.5, true, Note: "push 14,400 cells, pop them all; reference: PriorityQueue") };
+                }
             default:
-            {
-                var s = BenchmarkRunner.Run<TweenTickBench>(config);
-                return new[] { new BenchRow(name, s.Reports[0].ResultStatistics!.Median / 1000, null, "µs", 50, false, Note: "one update of 500 running tweens") };
-            }
+                {
+                    var s = BenchmarkRunner.Run<TweenTickBench>(config);
+                    return new[] { new BenchRow(name, s.Reports[0].ResultStatistics!.Median / 1000, null, "µs", 50, false, Note: "one update of 500 running tweens") };
+                }
         }
     }
 }
