@@ -30,10 +30,12 @@ public sealed class LivenessTests
     private static readonly int Sequences = Env("SAWDUST_LIVENESS_SEQUENCES", ShortSequences);
     private static readonly double Seconds = Env("SAWDUST_LIVENESS_SECONDS", (int)ShortSeconds);
 
-    static LivenessTests()
+    // Started with the first test (not at discovery), every slice at once.
+    private static readonly Lazy<bool> AllStarted = new(() =>
     {
         ChildRuns.StartAll(Enumerable.Range(0, ScenesInBuild).SelectMany(Slices));
-    }
+        return true;
+    });
 
     private static IEnumerable<string[]> Slices(int scene)
     {
@@ -57,6 +59,7 @@ public sealed class LivenessTests
     [MemberData(nameof(Scenes))]
     public async Task Random_play_never_breaks_the_game(int scene)
     {
+        _ = AllStarted.Value;
         var results = await Task.WhenAll(Slices(scene).Select(ChildRuns.Get));
         var violations = results.SelectMany(r => r.GetProperty("violations").EnumerateArray().Select(v => v.GetString())).ToList();
         Assert.Equal(Sequences, results.Sum(r => r.GetProperty("sequences").GetInt32()));

@@ -43,9 +43,12 @@ public sealed class ScenarioTableTests
         return t;
     }
 
-    static ScenarioTableTests()
+    // Every run of the table starts with the first row (not at discovery, so a filtered test run starts none),
+    // all at once, so that they play side by side while the rows wait in turn.
+    private static readonly Lazy<bool> AllStarted = new(StartAll);
+
+    private static bool StartAll()
     {
-        // Every run of the table starts at once, so that they play side by side while the rows wait in turn.
         var runs = new List<string[]>();
         for (int level = 0; level < 4; level++)
         {
@@ -61,6 +64,7 @@ public sealed class ScenarioTableTests
             runs.Add(Args("pause", level, level + 1));
         }
         ChildRuns.StartAll(runs);
+        return true;
     }
 
     private static string[] Args(string kind, int level, int seed) => new[] { "level", kind, level.ToString(System.Globalization.CultureInfo.InvariantCulture), seed.ToString(System.Globalization.CultureInfo.InvariantCulture) };
@@ -73,6 +77,7 @@ public sealed class ScenarioTableTests
     [MemberData(nameof(Table))]
     public async Task Level_scenario(string row, int level)
     {
+        _ = AllStarted.Value;
         switch (row)
         {
             case AutopilotWins:
