@@ -45,7 +45,9 @@ public sealed class ResourcesCarryTests
         var wood = stage.Loose("Wood", Far);
         collect.TriggerBegin(wood);
         Assert.Equal("Wood", wood.Tag);
-        Assert.False(wood.Get<TrailRenderer>()!.Emitting);
+        var trail = wood.Get<TrailRenderer>()!;
+        Assert.False(trail.Enabled, "switched off, so it draws nothing at all");
+        Assert.DoesNotContain(trail, stage.Scene.FindAll<TrailRenderer>());
         Assert.Same(collect.Collects, wood.Parent);
     }
 

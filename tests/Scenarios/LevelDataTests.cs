@@ -74,4 +74,25 @@ public sealed class LevelDataTests
         var arrow = stage.Scene.Find("Player")!.FindInChildren<Arrow>()!;
         Assert.NotSame(stage.Scene.Find("Row"), arrow.target);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_player_walks_through_the_leafy_bushes_that_still_catch_a_falling_log(int index)
+    {
+        var stage = Level(index);
+        var bushes = stage.Scene.FindAll<LeafClear>().Select(l => l.Owner).ToList();
+        Assert.NotEmpty(bushes);
+        var bush = bushes[0];
+        Assert.False(bush.Get<Collider>()!.IsTrigger);
+
+        stage.Scene.Time.Scale = 1;
+        var player = stage.Scene.Find("Player")!;
+        var inside = bush.Position + new System.Numerics.Vector3(0.1f, 0, 0);
+        player.Position = inside;
+        var log = stage.Scene.Spawn(stage.Content!.GetTemplate("Wood"), bush.Position + new System.Numerics.Vector3(0, 3, 0), System.Numerics.Quaternion.Identity);
+        stage.Run(1.5);
+        Assert.True(System.Numerics.Vector3.Distance(inside, player.Position) < 0.05f, $"the bush pushed the player to {player.Position}");
+        Assert.True(log.Position.Y > 0.4f, $"the log fell through the bush to {log.Position}");
+    }
 }

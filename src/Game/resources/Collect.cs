@@ -139,10 +139,11 @@ public sealed partial class Collect : Behaviour
         }
         if (other.Tag == "Collectable" && CarriedCount() < collectCapacity && Items.IsPresent(other))
         {
+            // Switched off, not only stopped: the piece draws no trail from here on, not even the fading tail.
             var trail = other.Get<TrailRenderer>();
             if (trail is not null)
             {
-                trail.Emitting = false;
+                trail.Enabled = false;
             }
             CollectFixedObject(other);
         }
