@@ -108,7 +108,7 @@ public sealed partial class HostileFileTests
             .Where(f => f != "scene.schema.json")
             .Order(StringComparer.Ordinal).ToArray();
         var random = new Random(1328);
-        var perKind = Mutations.ToDictionary(m => m.Name, _ => (Accepted: 0, Rejected: 0, SlowestReject: 0.0));
+        var perKind = Mutations.ToDictionary(m => m.Name, _ => (Accepted: 0, CheckRejected: 0, Rejected: 0, SlowestReject: 0.0));
         var failures = new List<string>();
         for (int i = 0; i < count; i++)
         {
@@ -133,18 +133,30 @@ public sealed partial class HostileFileTests
                 finished = false;
             }
             double seconds = clock.Elapsed.TotalSeconds;
-            File.WriteAllBytes(path, original);
             string what = $"#{i} {kind} in {rel}";
             if (!finished)
             {
                 failures.Add($"{what}: still running after 30 s");
+                File.WriteAllBytes(path, original);
                 break;
             }
             string text = err.ToString().TrimEnd();
             var s = perKind[kind];
+            if (rc != 0)
+            {
+                File.WriteAllBytes(path, original);
+            }
             if (rc == 0)
             {
-                perKind[kind] = s with { Accepted = s.Accepted + 1 };
+                // It played; the whole-folder check says whether it is valid or only lies where this scene never looks.
+                var checkErr = new StringWriter();
+                int checkRc = Program.Run(["check", "--content", content], TextWriter.Null, checkErr);
+                if (checkRc is not (0 or 2) || checkErr.ToString().Contains("   at ", StringComparison.Ordinal))
+                {
+                    failures.Add($"{what}: check exited {checkRc}: {checkErr.ToString()[..Math.Min(checkErr.ToString().Length, 300)]}");
+                }
+                File.WriteAllBytes(path, original);
+                perKind[kind] = s with { Accepted = s.Accepted + 1, CheckRejected = s.CheckRejected + (checkRc == 2 ? 1 : 0) };
                 continue;
             }
             var lines = text.Split('\n');
@@ -161,10 +173,10 @@ public sealed partial class HostileFileTests
             }
             perKind[kind] = s with { Rejected = s.Rejected + 1, SlowestReject = Math.Max(s.SlowestReject, seconds) };
         }
-        TestContext.Current.TestOutputHelper?.WriteLine($"hostile files: {count} mutants, {perKind.Values.Sum(v => v.Accepted)} played cleanly, {perKind.Values.Sum(v => v.Rejected)} rejected in one line, {failures.Count} faults");
+        TestContext.Current.TestOutputHelper?.WriteLine($"hostile files: {count} mutants, {perKind.Values.Sum(v => v.Accepted)} played cleanly ({perKind.Values.Sum(v => v.CheckRejected)} of them rejected by check), {perKind.Values.Sum(v => v.Rejected)} rejected in one line, {failures.Count} faults");
         foreach (var (k, v) in perKind)
         {
-            TestContext.Current.TestOutputHelper?.WriteLine(FormattableString.Invariant($"  {k}: {v.Accepted} played, {v.Rejected} rejected, slowest rejection {v.SlowestReject:0.000} s"));
+            TestContext.Current.TestOutputHelper?.WriteLine(FormattableString.Invariant($"  {k}: {v.Accepted} played ({v.CheckRejected} of them only in a file that scene never loads, which check rejects), {v.Rejected} rejected, slowest rejection {v.SlowestReject:0.000} s"));
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }

@@ -9,7 +9,7 @@ namespace SawdustSummit.Tests.Scenarios;
 /// The autopilot plays the levels in the game's own loop, against the rivals: no exception, no error or warning in
 /// the log, no NaN or runaway pose, every item accounted for at every frame, and the same objects, repeating calls,
 /// sequences and tweens at each start of a level as at its first start. Short form here (three minutes of game
-/// time); the long form (one hour, with the memory check; figures in docs/reliability.md):
+/// time); the long form (one hour, with the managed-heap check; figures in docs/reliability.md):
 /// SAWDUST_SOAK_SECONDS=3600 dotnet test --filter SoakTests
 /// </summary>
 [Collection("Statics")]
@@ -51,7 +51,7 @@ public sealed class SoakTests
         Scene? scene = null;
         bool censusDue = true;
         int levelStarts = 0, loops = 0, logSeen = 0;
-        long heapAfterLoop1 = 0, peakAfterLoop1 = 0;
+        long heapAfterLoop1 = 0, peakAfterLoop1 = 0, heapLast = 0;
         var clock = Stopwatch.StartNew();
         long frames = (long)(seconds / Frame);
         for (long f = 0; f < frames && faults.Count < 20; f++)
@@ -85,8 +85,11 @@ public sealed class SoakTests
                         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                         long heapNow = GC.GetTotalMemory(forceFullCollection: true);
                         long peakNow = Process.GetCurrentProcess().PeakWorkingSet64;
-                        heapAfterLoop1 = loops == 1 ? heapNow : heapAfterLoop1;
-                        peakAfterLoop1 = loops == 1 ? peakNow : peakAfterLoop1;
+                        // The second visits still fill caches (measured: 6.4 MB after loop 1, 8.7 after loop 2, then
+                        // flat), so growth is judged from the end of loop 2, each time at the same point of the loop.
+                        heapAfterLoop1 = loops == 2 ? heapNow : heapAfterLoop1;
+                        peakAfterLoop1 = loops == 2 ? peakNow : peakAfterLoop1;
+                        heapLast = heapNow;
                         TestContext.Current.TestOutputHelper?.WriteLine(FormattableString.Invariant(
                             $"loop {loops} ends at {stage.Time.UnscaledNow:0} s: managed heap {heapNow / 1e6:0.0} MB, peak working set {peakNow / 1e6:0} MB, {stage.Log.Lines.Count} log lines, {stage.Scene.AllComponents.Count} components"));
                     }
@@ -124,20 +127,16 @@ public sealed class SoakTests
         output?.WriteLine(FormattableString.Invariant(
             $"soak: {seconds:0} s of game time in {clock.Elapsed.TotalSeconds:0} s, {levelStarts} level starts, {loops} loops, {outcomes.Count} outcomes ({Outcomes.Line(outcomes)})"));
         output?.WriteLine($"items: at most {ledger.MostInPlay} in play; left play: {string.Join(", ", ledger.Left.Select(kv => $"{kv.Value} {kv.Key}"))}; {ledger.Faults.Count} ledger faults");
-        if (longForm && loops >= 1)
+        if (longForm && loops >= 3)
         {
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-            long heap = GC.GetTotalMemory(forceFullCollection: true);
             long peak = Process.GetCurrentProcess().PeakWorkingSet64;
             output?.WriteLine(FormattableString.Invariant(
-                $"memory: managed heap {heapAfterLoop1 / 1e6:0.0} MB after loop 1, {heap / 1e6:0.0} MB at the end; peak working set {peakAfterLoop1 / 1e6:0} MB, then {peak / 1e6:0} MB"));
-            if (heap > heapAfterLoop1 * 1.05)
+                $"memory: managed heap {heapAfterLoop1 / 1e6:0.0} MB after loop 2, {heapLast / 1e6:0.0} MB after loop {loops}; peak working set of this test process {peakAfterLoop1 / 1e6:0} MB, then {peak / 1e6:0} MB"));
+            // The test process's peak working set also holds the test runner; the game's own is measured in its
+            // own process (docs/reliability.md), so only the heap is judged here.
+            if (heapLast > heapAfterLoop1 * 1.05)
             {
-                faults.Add($"the managed heap grew from {heapAfterLoop1} to {heap} bytes");
-            }
-            if (peak > peakAfterLoop1 * 1.05)
-            {
-                faults.Add($"the peak working set grew from {peakAfterLoop1} to {peak} bytes");
+                faults.Add($"the managed heap grew from {heapAfterLoop1} to {heapLast} bytes between the end of loop 2 and the end of loop {loops}");
             }
         }
         foreach (var fault in faults)
