@@ -205,6 +205,15 @@ public sealed class Autopilot
             // there is nothing to do there and goes on with the loop.
             target = NextAfterRow(scene, arrow);
         }
+        if (!room && arrow is not null && target is not null && (target.Tag == "Collectable" || target.Tag == "Tree"))
+        {
+            // A full back takes nothing more: unload what is carried where it is taken (stair parts wait in
+            // the ladder machine for their rope), so that there is room for what the arrow asks for.
+            target = arrow.stairs is not null || arrow.rope is not null ? arrow.ladderZone
+                : arrow.wood is not null ? arrow.woodZone
+                : arrow.leaf is not null ? arrow.leafZone
+                : target;
+        }
         if (target is not null && _skip.ContainsKey(target))
         {
             // The item the arrow shows is out of reach: another one, or a tree.
