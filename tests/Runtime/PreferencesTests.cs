@@ -221,7 +221,7 @@ public sealed class PreferencesTests
         using var ro = ReadOnlyFolder.TryCreate("{\"Money\": 3");
         if (ro is null)
         {
-            return; // Neither a read-only mount nor permissions can be made here.
+            Assert.Skip("neither a read-only mount nor file permissions can be made here");
         }
         var reports = new List<string>();
         var p = Preferences.Open(ro.Path, reports.Add);

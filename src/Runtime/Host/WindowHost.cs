@@ -139,9 +139,9 @@ public static class WindowHost
                     if (stage.Preferences.SaveProblem is not null)
                     {
                         // Said once on standard error too; a player who started the game from a menu sees this.
-                        Raylib.DrawText($"Progress cannot be saved to {stage.Preferences.FilePath}: it lasts until you quit", 10, 8, 18, Color.Maroon);
+                        overlay.DrawNotice($"Progress cannot be saved to {stage.Preferences.FilePath}: it lasts until you quit", 10, 8, 18, Color.Maroon);
                     }
-                    DrawReloadProblems(reloader.Problems, screen);
+                    DrawReloadProblems(overlay, reloader.Problems, screen);
                 }
                 if (shotWhen is null || Happened(stage.Scene, shotWhen))
                 {
@@ -189,7 +189,7 @@ public static class WindowHost
     }
 
     /// <summary>A broken file after a reload: its errors over the running scene until a reload works.</summary>
-    private static void DrawReloadProblems(IReadOnlyList<string> problems, Vector2 screen)
+    private static void DrawReloadProblems(UiRenderer overlay, IReadOnlyList<string> problems, Vector2 screen)
     {
         if (problems.Count == 0)
         {
@@ -200,15 +200,15 @@ public static class WindowHost
         int height = lines * (size + 4) + pad * 2;
         Raylib.DrawRectangle(0, (int)screen.Y - height, (int)screen.X, height, new Color(30, 10, 10, 220));
         int y = (int)screen.Y - height + pad;
-        Raylib.DrawText("The scene files have errors; the running scene is kept. Fix them and save (or press F5):", pad, y, size, Color.White);
+        overlay.DrawNotice("The scene files have errors; the running scene is kept. Fix them and save (or press F5):", pad, y, size, Color.White);
         for (int i = 0; i < Math.Min(problems.Count, shown); i++)
         {
             y += size + 4;
-            Raylib.DrawText(problems[i], pad, y, size, new Color(255, 140, 120, 255));
+            overlay.DrawNotice(problems[i], pad, y, size, new Color(255, 140, 120, 255));
         }
         if (problems.Count > shown)
         {
-            Raylib.DrawText($"... and {problems.Count - shown} more (sawdust check lists them all)", pad, y + size + 4, size, Color.White);
+            overlay.DrawNotice($"... and {problems.Count - shown} more (sawdust check lists them all)", pad, y + size + 4, size, Color.White);
         }
     }
 

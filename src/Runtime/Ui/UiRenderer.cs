@@ -199,6 +199,11 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>One line of the host's own notices (save and reload problems) in the shipped font, top-left
+    /// at (<paramref name="x"/>, <paramref name="y"/>) in window pixels, y down.</summary>
+    public void DrawNotice(string text, int x, int y, int size, Color color) =>
+        Raylib.DrawTextEx(_font, text, new Vector2(x, y), size, size / 10f, color);
+
     private static void Rounded(Rectangle r, float radius, RgbaColor c)
     {
         float m = MathF.Min(r.Width, r.Height);
