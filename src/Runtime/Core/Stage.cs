@@ -223,6 +223,8 @@ public sealed class Stage
         Time.Delta = scaled;
         Time.Now += scaled;
         scene.RunFrameCalls();
+        // What the frame's code walked into a wall comes back out before anything reads or draws it.
+        scene.Physics.SettleCodeMoves();
         scene.Navigation.Update(scaled);
         scene.AdvanceParts(scaled);
         scene.Scheduler.RunDue();

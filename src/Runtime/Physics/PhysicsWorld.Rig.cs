@@ -291,6 +291,7 @@ public sealed partial class PhysicsWorld
             }
             _poseVersion = v;
             Changed = true;
+            MovedByCode = true;
             _rb.Position = Object.Position;
             _rb.Orientation = Object.Rotation;
             if (_rb.MotionType != MotionType.Static)
@@ -321,6 +322,23 @@ public sealed partial class PhysicsWorld
             {
                 Object.SetWorldPoseSilently(p, q);
             }
+            _poseVersion = Object.PoseVersion;
+        }
+
+        /// <summary>Code moved the object since its body was last settled out of solids.</summary>
+        public bool MovedByCode { get; set; }
+
+        /// <summary>The object's pose version the body last followed or wrote.</summary>
+        public int PoseVersionSeen => _poseVersion;
+
+        /// <summary>Puts the object where the body now is, without counting as a move by code.</summary>
+        public void WriteBackPose()
+        {
+            if (_rb is null)
+            {
+                return;
+            }
+            Object.SetWorldPoseSilently(_rb.Position, _rb.Orientation);
             _poseVersion = Object.PoseVersion;
         }
 

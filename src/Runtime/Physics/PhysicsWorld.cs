@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         SyncStructure();
         SyncPoses();
+        SettleCodeMoves();
         foreach (var rig in _rigs)
         {
             rig.BeforeStep(dt);
