@@ -42,7 +42,7 @@ public sealed class ControlContactTests
             Stage.Frame(Frame);
         }
 
-        /// <summary>Walks on the ground to (x, z) by short drags (the drag in pixels is the world offset).</summary>
+        /// <summary>Walks on the ground straight to (x, z) by short drags (the drag in pixels is the world offset).</summary>
         public void WalkTo(Vector2 to)
         {
             for (int i = 0; i < 900; i++)
@@ -109,7 +109,7 @@ public sealed class ControlContactTests
         // solid, outward normal of the face walked into (x, z on the ground), degrees off straight on
         { "StairMachine/Housing", 0, -1, 0 },
         { "StairMachine/Housing", 0, -1, 35 },
-        { "StairMachine/Housing", 0, -1, -60 },
+        { "WoodToStairs/Housing", 0, -1, -60 },
         { "LadderMachine/Housing", 1, 0, 0 },
         { "LadderMachine/Housing", 1, 0, 50 },
         { "Row/ClimbStart", 0, -1, 0 },
@@ -133,7 +133,10 @@ public sealed class ControlContactTests
         var walk = -n * MathF.Cos(a) + t * MathF.Sin(a);
         // Start so that the walk meets the face at its middle.
         const float back = 1.0f;
-        play.WalkTo(face + n * (Radius + back) - t * (back * MathF.Tan(a)));
+        var start = face + n * (Radius + back) - t * (back * MathF.Tan(a));
+        // Straight out from the face first: the stones and machines between stand off the approach.
+        play.WalkTo(start + n * 3);
+        play.WalkTo(start);
 
         float deepest = float.MinValue;
         var track = new List<Vector3>();
