@@ -51,6 +51,24 @@ public sealed class ShellHudTests
         Assert.False(again.Scene.FindPath("Canvas/GamePanel/Help")!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Once_the_rival_wins_the_lose_panel_shows_over_a_running_game_that_no_longer_walks()
+    {
+        var stage = Level(1, new Preferences());
+        var lose = stage.Scene.FindPath("Canvas/LosePanel")!;
+        for (int i = 0; i < 600 && !lose.ActiveInHierarchy; i++)
+        {
+            stage.Run(1.0);
+        }
+        Assert.True(lose.ActiveInHierarchy, "an idle player loses to the rival");
+        Assert.Equal(1f, stage.Scene.Time.Scale);
+
+        var player = stage.Scene.Find("Player")!;
+        var before = player.Position;
+        Drag(stage, new Vector2(640, 200), new Vector2(640, 330), 1.5);
+        Assert.True(Vector3.Distance(before, player.Position) < 0.05f, $"a lost level is not played on: moved from {before} to {player.Position}");
+    }
+
     [Theory]
     [InlineData(0, "Level 1")]
     [InlineData(2, "Level 3")]

@@ -13,7 +13,7 @@ public sealed class HudInfo : Behaviour
     /// <summary>Preference key: 1 once the first-run help has been seen through to a first step.</summary>
     public const string HelpSeenKey = "helpSeen";
 
-    /// <summary>The in-play overlay: while it is hidden (menu, pause, win, lose, fall) nothing steers the game.</summary>
+    /// <summary>The in-play overlay: while it is hidden (menu, pause, win), or the lose or fall panel shows, nothing steers the game.</summary>
     public SceneObject? gamePanel;
     public UiText? levelText;
     /// <summary>The lose and fall panels: the lose sound plays when one opens.</summary>
@@ -54,12 +54,13 @@ public sealed class HudInfo : Behaviour
 
     private void Refresh()
     {
+        bool lost = losePanel is { ActiveInHierarchy: true } || failPanel is { ActiveInHierarchy: true };
         if (gamePanel is not null)
         {
-            Scene.Input.Blocked = !gamePanel.ActiveInHierarchy;
+            // The lose and fall panels show over a running game: a lost level must not be played on to a win.
+            Scene.Input.Blocked = !gamePanel.ActiveInHierarchy || lost;
         }
         muteSign?.SetActive(Scene.Audio.Muted);
-        bool lost = losePanel is { ActiveInHierarchy: true } || failPanel is { ActiveInHierarchy: true };
         if (lost && !_lost)
         {
             Feedback.Play(Scene, "lose");
