@@ -78,7 +78,7 @@ internal sealed unsafe partial class X11ClickLatch : IDisposable
             {
                 return null;
             }
-            int major = 2, minor = 0;
+            int major = 2, minor = 2;
             if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             {
                 _ = XCloseDisplay(d);
