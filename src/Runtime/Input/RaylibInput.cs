@@ -8,7 +8,7 @@ namespace SawdustSummit.Runtime;
 /// has any (each finger keeps the lowest free slot, so the first finger is touch 0), otherwise the left
 /// mouse button as touch 0. Positions become lower-left origin, y up, in the screen size the overlay uses.
 /// Presses are latched, never polled as a held state: key taps come from raylib's queue of pressed keys and
-/// mouse clicks from <see cref="X11ClickLatch"/> once it reports, so a tap shorter than a frame counts once.
+/// mouse clicks from <see cref="X11ClickLatch"/> once it reports (<see cref="MouseTouch"/>), so a tap shorter than a frame counts once.
 /// The first gamepad gives the stick and its buttons (as keys).
 /// </summary>
 internal sealed class RaylibInput : IDisposable
@@ -38,16 +38,14 @@ internal sealed class RaylibInput : IDisposable
     private readonly X11ClickLatch? _latch = X11ClickLatch.Open();
     private readonly List<bool> _clicks = new();
     private readonly List<GameKey> _tapped = new();
-    private bool _latchLive;
+    private readonly MouseTouch _mouse = new();
 
     private readonly Dictionary<int, (int Slot, Vector2 Pos)> _fingers = new();
     private readonly List<GameKey> _held = new();
-    private bool _mouseDown;
-    private Vector2 _mousePos;
 
     /// <summary>The mouse in lower-left-origin pixels (hover tints).</summary>
     public Vector2 Pointer { get; private set; }
-    public bool PointerDown => _mouseDown || _fingers.Count > 0;
+    public bool PointerDown => _mouse.Down || _fingers.Count > 0;
 
     public void Poll(TouchInput input, Vector2 screen)
     {
@@ -60,10 +58,10 @@ internal sealed class RaylibInput : IDisposable
         int count = Raylib.GetTouchPointCount();
         if (count > 0)
         {
-            if (_mouseDown)
+            if (_mouse.Down)
             {
-                input.Queue(new TouchEvent(0, TouchPhase.Up, _mousePos));
-                _mouseDown = false;
+                input.Queue(new TouchEvent(0, TouchPhase.Up, Pointer));
+                _mouse.Reset();
             }
             PollFingers(input, count, Flip);
         }
@@ -120,50 +118,9 @@ internal sealed class RaylibInput : IDisposable
     private void PollMouse(TouchInput input, Vector2 screen)
     {
         var p = Pointer;
-        if (_latch is not null)
-        {
-            _latch.Drain(_clicks);
-            _latchLive |= _clicks.Count > 0;
-        }
-        if (_latchLive)
-        {
-            bool inside = Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X <= screen.X && p.Y <= screen.Y;
-            foreach (bool press in _clicks)
-            {
-                if (press && !_mouseDown && inside)
-                {
-                    input.Queue(new TouchEvent(0, TouchPhase.Down, p));
-                    _mouseDown = true;
-                }
-                else if (!press && _mouseDown)
-                {
-                    input.Queue(new TouchEvent(0, TouchPhase.Up, p));
-                    _mouseDown = false;
-                }
-            }
-            if (_mouseDown && p != _mousePos)
-            {
-                input.Queue(new TouchEvent(0, TouchPhase.Move, p));
-            }
-            _mousePos = p;
-            return;
-        }
-        // Until the latch has reported (or without one): the button's state from frame to frame.
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_mouseDown)
-        {
-            input.Queue(new TouchEvent(0, TouchPhase.Down, p));
-        }
-        else if (down && p != _mousePos)
-        {
-            input.Queue(new TouchEvent(0, TouchPhase.Move, p));
-        }
-        else if (!down && _mouseDown)
-        {
-            input.Queue(new TouchEvent(0, TouchPhase.Up, p));
-        }
-        _mouseDown = down;
-        _mousePos = p;
+        _latch?.Drain(_clicks);
+        bool inside = Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X <= screen.X && p.Y <= screen.Y;
+        _mouse.Update(input, _latch is null ? null : _clicks, Raylib.IsMouseButtonDown(MouseButton.Left), p, inside);
     }
 
     private void PollFingers(TouchInput input, int count, Func<Vector2, Vector2> flip)
@@ -203,11 +160,8 @@ internal sealed class RaylibInput : IDisposable
     public void Reset()
     {
         _fingers.Clear();
-        _mouseDown = false;
-        if (_latch is not null)
-        {
-            _latch.Drain(_clicks); // clicks made elsewhere while away do not count
-        }
+        _mouse.Reset();
+        _latch?.Drain(_clicks); // clicks made elsewhere while away do not count
     }
 
     public void Dispose() => _latch?.Dispose();
