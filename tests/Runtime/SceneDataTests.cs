@@ -104,6 +104,37 @@ public sealed class SceneDataTests : IDisposable
     }
 
     [Fact]
+    public void A_template_reaches_the_scene_by_a_path_from_its_root_and_a_scene_without_it_fails_where_it_places_it()
+    {
+        // "/Target" is the scene's own object, whichever template instance asks; "Lid" stays the instance's own.
+        File.WriteAllText(Path.Combine(_tmp.Path, "templates", "Lamp.json"), """
+            { "components": [ { "type": "Wiring", "other": "/Target", "recorder": "Lid", "call": { "target": "/Target", "operation": "Hello" } } ],
+              "children": [ { "name": "Lid", "components": [ { "type": "Recorder" } ] } ] }
+            """);
+        var stage = Load("""
+            { "objects": [ { "name": "Target", "components": [ { "type": "Recorder" } ] },
+                           { "template": "Lamp", "name": "A" }, { "template": "Lamp", "name": "B" } ] }
+            """);
+        var target = stage.Scene.Find("Target")!;
+        foreach (var name in new[] { "A", "B" })
+        {
+            var w = stage.Scene.Find(name)!.Get<Wiring>()!;
+            Assert.Same(target, w.other);
+            Assert.Same(stage.Scene.FindPath(name + "/Lid")!.Get<Recorder>(), w.recorder);
+        }
+        var spawned = stage.Scene.Spawn(_content.GetTemplate("Lamp"), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.Same(target, spawned.Get<Wiring>()!.other);
+
+        var e = Assert.Throws<SceneDataException>(() => Load("""
+            { "objects": [ { "name": "Targte" },
+                           { "template": "Lamp" } ] }
+            """));
+        var error = Assert.Single(e.Errors, x => x.JsonPath == "$.components[0].other");
+        Assert.EndsWith("templates/Lamp.json", error.File, StringComparison.Ordinal);
+        Assert.Equal("no object at path '/Target' (did you mean 'Targte'?) ('Lamp' placed at One.json:2:16)", error.Reason);
+    }
+
+    [Fact]
     public void A_template_that_contains_itself_is_an_error_not_a_hang()
     {
         File.WriteAllText(Path.Combine(_tmp.Path, "templates", "Loop.json"), """{ "children": [ { "template": "Loop" } ] }""");

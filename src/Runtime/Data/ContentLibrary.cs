@@ -329,7 +329,7 @@ public sealed partial class ContentLibrary
                         root.Name = name;
                     }
                     t.SetRoot(root);
-                    DefinitionValidator.Validate(new[] { root }, this, errors);
+                    DefinitionValidator.Validate(new[] { root }, this, errors, template: true);
                 }
                 errors.ThrowIfAny();
             }

@@ -3,7 +3,9 @@ namespace SawdustSummit.Runtime;
 /// <summary>Checks every reference of a parsed tree before anything is built, so bad data fails at load.</summary>
 internal static class DefinitionValidator
 {
-    public static void Validate(IReadOnlyList<ObjectDefinition> roots, ContentLibrary content, DataErrors errors)
+    /// <param name="template">True when a template is checked on its own: paths from the scene's root ("/Canvas")
+    /// are checked where a scene places it.</param>
+    public static void Validate(IReadOnlyList<ObjectDefinition> roots, ContentLibrary content, DataErrors errors, bool template = false)
     {
         foreach (var r in roots)
         {
@@ -14,7 +16,7 @@ internal static class DefinitionValidator
                     errors.Guard(() => CheckComponentData(cs));
                     foreach (var f in cs.Fields.Where(f => !f.HasConstant))
                     {
-                        var resolver = new DefinitionResolver(roots, f.RefRoot, content);
+                        var resolver = new DefinitionResolver(roots, f.RefRoot, content, template);
                         errors.Guard(() =>
                         {
                             try
@@ -23,7 +25,10 @@ internal static class DefinitionValidator
                             }
                             catch (ValueConverter.Failure e)
                             {
-                                throw new SceneDataException(f.File, e.JsonPath, e.Message);
+                                // A template's reference into the scene fails where a scene places it: say where.
+                                string placed = f.RefRoot is { } r && r.File != f.File
+                                    ? $" ('{r.Name}' placed at {errors.Where(r.File, r.JsonPath)})" : "";
+                                throw new SceneDataException(f.File, e.JsonPath, e.Message + placed);
                             }
                         });
                     }
@@ -51,19 +56,32 @@ internal static class DefinitionValidator
         private readonly IReadOnlyList<ObjectDefinition> _roots;
         private readonly ObjectDefinition? _root;
         private readonly ContentLibrary _content;
+        private readonly bool _template;
 
-        public DefinitionResolver(IReadOnlyList<ObjectDefinition> roots, ObjectDefinition? root, ContentLibrary content)
+        public DefinitionResolver(IReadOnlyList<ObjectDefinition> roots, ObjectDefinition? root, ContentLibrary content, bool template)
         {
             _roots = roots;
             _root = root;
             _content = content;
+            _template = template;
         }
 
-        private ObjectDefinition Find(string path)
+        /// <summary>The object at a path, or null for a path from the scene's root inside a template checked on its own.</summary>
+        private ObjectDefinition? Find(string path)
         {
             ObjectDefinition? o;
             string hint;
-            if (_root is not null)
+            string asked = path;
+            bool fromScene = path.StartsWith('/');
+            if (fromScene && _template)
+            {
+                return null;
+            }
+            if (fromScene)
+            {
+                path = path[1..];
+            }
+            if (_root is not null && !fromScene)
             {
                 o = path is "" or "." ? _root : _root.FindPath(path);
                 hint = o is null ? _root.SuggestPath(path) : "";
@@ -88,13 +106,13 @@ internal static class DefinitionValidator
                     hint = Suggest.DidYouMean(head, _roots.Select(r => r.Name));
                 }
             }
-            return o ?? throw new ArgumentException($"no object at path '{path}'{hint}");
+            return o ?? throw new ArgumentException($"no object at path '{asked}'{hint}");
         }
 
         public object? Resolve(string path, Type want)
         {
             var o = Find(path);
-            if (want != typeof(SceneObject) && !o.Components.Any(c => want.IsAssignableFrom(c.Type)))
+            if (o is not null && want != typeof(SceneObject) && !o.Components.Any(c => want.IsAssignableFrom(c.Type)))
             {
                 throw new ArgumentException($"'{path}' has no {want.Name}");
             }
@@ -117,7 +135,7 @@ internal static class DefinitionValidator
         public void CheckOperation(string path, string operation, object? argument)
         {
             var o = Find(path);
-            if (!o.Components.Any(c => typeof(Behaviour).IsAssignableFrom(c.Type) && Operation.FindMethod(c.Type, operation, argument) is not null))
+            if (o is not null && !o.Components.Any(c => typeof(Behaviour).IsAssignableFrom(c.Type) && Operation.FindMethod(c.Type, operation, argument) is not null))
             {
                 var names = o.Components.Where(c => typeof(Behaviour).IsAssignableFrom(c.Type))
                     .SelectMany(c => c.Type.GetMethods().Where(m => m.IsPublic && !m.IsSpecialName && m.DeclaringType != typeof(object)).Select(m => m.Name));

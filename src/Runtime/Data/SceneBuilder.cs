@@ -104,8 +104,8 @@ internal static class SceneBuilder
 
         public object? Resolve(string path, Type want)
         {
-            SceneObject? o = _root is not null
-                ? (path is "" or "." ? _root : _root.FindPath(path))
+            SceneObject? o = path.StartsWith('/') ? _scene.FindPath(path[1..])
+                : _root is not null ? (path is "" or "." ? _root : _root.FindPath(path))
                 : _scene.FindPath(path);
             if (o is null)
             {
