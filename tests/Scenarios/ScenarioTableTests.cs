@@ -23,7 +23,8 @@ public sealed class ScenarioTableTests
     /// <summary>Levels whose scene holds no rival (Lvl1 until it gets one): nothing there can lose the race, so
     /// their losing rows wait for it and join the table by themselves once the level has one.</summary>
     private static readonly int[] NoRival = Enumerable.Range(0, 4)
-        .Where(l => !File.ReadAllText(Path.Combine(TestKit.ContentRoot, "scenes", $"Lvl{l + 1}.json")).Contains("\"template\": \"Opponent\"", StringComparison.Ordinal))
+        .Where(l => !File.ReadAllText(Path.Combine(TestKit.ContentRoot, "scenes", $"Lvl{l + 1}.json")).Contains("\"template\": \"Opponent\"", StringComparison.Ordinal)
+            && !File.ReadAllText(Path.Combine(TestKit.ContentRoot, "scenes", $"Lvl{l + 1}.json")).Contains("\"template\": \"Rival\"", StringComparison.Ordinal))
         .ToArray();
 
     public static TheoryData<string, int> Table()
