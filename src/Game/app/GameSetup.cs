@@ -31,6 +31,7 @@ public static class GameSetup
             if (!_limitsSet)
             {
                 FieldLimits.Register();
+                FieldMeanings.Register();
                 _limitsSet = true;
             }
         }

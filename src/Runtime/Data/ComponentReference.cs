@@ -157,7 +157,7 @@ public static class ComponentReference
         foreach (var f in k.SettableFields)
         {
             var s = TypeSchema(f.FieldType, k.Limit(f.Name), 0);
-            if (docs.Field(f) is { } d)
+            if ((docs.Field(f) ?? k.Meaning(f.Name)) is { } d)
             {
                 s["description"] = d;
             }
@@ -309,7 +309,7 @@ public static class ComponentReference
                 {
                     string range = k.Limit(f.Name) is { } l ? $"{Show(l.Min)} to {Show(l.Max)}" : "";
                     string def = DefaultJson(f.GetValue(k.Defaults))?.ToJsonString() ?? (IsReference(f.FieldType) ? "null" : "");
-                    sb.Append(CultureInfo.InvariantCulture, $"| `{f.Name}` | {TypeName(f.FieldType)} | {Cell(def)} | {range} | {Cell(docs.Field(f) ?? "")} |\n");
+                    sb.Append(CultureInfo.InvariantCulture, $"| `{f.Name}` | {TypeName(f.FieldType)} | {Cell(def)} | {range} | {Cell(docs.Field(f) ?? k.Meaning(f.Name) ?? "")} |\n");
                 }
                 sb.Append('\n');
             }

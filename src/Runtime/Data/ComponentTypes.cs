@@ -13,6 +13,7 @@ public sealed class ComponentKind
 {
     private readonly Dictionary<string, FieldInfo> _byName;
     private readonly Dictionary<string, FieldLimit> _limits = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _meanings = new(StringComparer.Ordinal);
     private object? _defaults;
 
     internal ComponentKind(Type type)
@@ -43,6 +44,18 @@ public sealed class ComponentKind
             throw new ArgumentException($"{Name} has no field '{field}' to limit");
         }
         _limits[field] = limit;
+    }
+
+    /// <summary>What a field means, as registered for the reference (its doc comment comes first).</summary>
+    public string? Meaning(string field) => _meanings.GetValueOrDefault(field);
+
+    internal void SetMeaning(string field, string meaning)
+    {
+        if (!_byName.ContainsKey(field))
+        {
+            throw new ArgumentException($"{Name} has no field '{field}' to describe");
+        }
+        _meanings[field] = meaning;
     }
 
     /// <summary>A fresh instance, never attached: its field values are the defaults scene data starts from.</summary>
@@ -102,6 +115,16 @@ public static class ComponentTypes
         {
             Register(typeof(T).Assembly);
             ByType[typeof(T)].SetLimit(field, new FieldLimit(min, max));
+        }
+    }
+
+    /// <summary>Says what a field of a component type means, for the component reference (docs/components.md).</summary>
+    public static void Describe<T>(string field, string meaning) where T : Component
+    {
+        lock (Gate)
+        {
+            Register(typeof(T).Assembly);
+            ByType[typeof(T)].SetMeaning(field, meaning);
         }
     }
 
