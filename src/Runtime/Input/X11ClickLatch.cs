@@ -22,8 +22,8 @@ internal sealed unsafe partial class X11ClickLatch : IDisposable
         public byte* Mask;
     }
 
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
@@ -64,20 +64,22 @@ internal sealed unsafe partial class X11ClickLatch : IDisposable
         _opcode = opcode;
     }
 
-    /// <summary>Connects to the X server of DISPLAY; null when there is none or it lacks XInput 2.</summary>
-    public static X11ClickLatch? Open()
+    /// <summary>Connects to the X server of DISPLAY (or the one named); null when there is none or it lacks XInput 2.</summary>
+    public static X11ClickLatch? Open(string? display = null)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display ?? Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return null;
         }
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            var d = XOpenDisplay(display);
             if (d == IntPtr.Zero)
             {
                 return null;
             }
+            // 2.1 or later: under 2.0 the server keeps raw events for the grabbing client while a grab is on, and
+            // a press grabs the pointer for the game's window, so the release never reached this connection.
             int major = 2, minor = 2;
             if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             {
