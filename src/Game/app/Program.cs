@@ -297,17 +297,9 @@ public static class Program
             return ExitBrokenRun;
         }
         var outcomes = Outcomes.Of(stage);
-        if (dumpFile is not null)
+        if (dumpFile is not null && !WriteDump(stage, dumpFile, wall.Elapsed.TotalSeconds, null, outcomes, stderr))
         {
-            try
-            {
-                SceneDump.Write(stage, dumpFile, wall.Elapsed.TotalSeconds, null, outcomes);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"sawdust: --dump {dumpFile}: cannot write ({e.Message})");
-                return ExitBadInput;
-            }
+            return ExitBadInput;
         }
         string line = Outcomes.Line(outcomes);
         stdout.WriteLine(line);
@@ -381,17 +373,9 @@ public static class Program
             return CrashGuard.Crashed(stage, e, stderr);
         }
         var outcomes = Outcomes.Of(stage);
-        if (dumpFile is not null)
+        if (dumpFile is not null && !WriteDump(stage, dumpFile, wall.Elapsed.TotalSeconds, stats, outcomes, stderr))
         {
-            try
-            {
-                SceneDump.Write(stage, dumpFile, wall.Elapsed.TotalSeconds, stats, outcomes);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"sawdust: --dump {dumpFile}: cannot write ({e.Message})");
-                return ExitBadInput;
-            }
+            return ExitBadInput;
         }
         if (stats is not null)
         {
@@ -409,6 +393,21 @@ public static class Program
     {
         var lines = e.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         return "sawdust: " + lines[0].TrimEnd('\r') + (lines.Length > 1 ? $" (and {lines.Length - 1} more; sawdust check lists them all)" : "");
+    }
+
+    /// <summary>Writes the final dump; a target that went bad during the run is one line, not a stack trace.</summary>
+    private static bool WriteDump(Stage stage, string file, double wallSeconds, SimStats? stats, IReadOnlyList<SceneOutcome> outcomes, TextWriter stderr)
+    {
+        try
+        {
+            SceneDump.Write(stage, file, wallSeconds, stats, outcomes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"sawdust: --dump {file}: cannot write ({e.Message})");
+            return false;
+        }
     }
 
     /// <summary>Why the dump could not be written there, or null: asked before the run, not after an hour of it.</summary>
