@@ -11,6 +11,7 @@ public sealed class ShellContentTests
     {
         "Overlay", "PanelMenu", "PanelGame", "PanelPause", "PanelWin", "PanelLose", "PanelFail",
         "UiWallet", "PaymentPopup", "ShopFigure", "ShopCap", "ShopCrown", "ShopTopHat", "ShopCostumeParts",
+        "ShopBuyButton", "ShopCardText",
     };
 
     [Theory]
