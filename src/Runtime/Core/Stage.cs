@@ -192,6 +192,10 @@ public sealed class Stage
         Time.UnscaledNow += dt;
         float scaled = dt * Time.Scale;
 
+        // A button's behaviour is set up before its first click: a tap in a new scene's first frame would
+        // otherwise run an operation whose set-up then undoes it (a panel opened, then reset to closed).
+        scene.RunSetUps();
+
         // Input: overlay buttons first.
         Input.Apply(_tryPress ??= p => UiSystem.TryPress(Scene, p, Input.ScreenSize));
         if (Input.RawKeyPressed(GameKey.Escape) || Input.RawKeyPressed(GameKey.PadStart))
