@@ -20,6 +20,21 @@ public static class TestKit
     public static Stage NewStage(Preferences? prefs = null, int seed = 1) =>
         GameSetup.CreateStage(ContentRoot, prefs ?? new Preferences(), seed);
 
+    /// <summary>A real level loaded with the autopilot attached to play it, from clean shared statics (a rival's
+    /// finished row from an earlier level would point the arrow, and the autopilot, at the player's row).</summary>
+    public static (Stage Stage, Autopilot Pilot) LevelWithAutopilot(int level)
+    {
+        HC_ArcadeIdle_PlayerController.anim = null;
+        AiStairs.aiclimb = false;
+        var prefs = new Preferences();
+        prefs.SetInt("scene", level);
+        var stage = NewStage(prefs);
+        var pilot = new Autopilot();
+        pilot.Attach(stage);
+        stage.LoadSceneNow(level);
+        return (stage, pilot);
+    }
+
     /// <summary>A stage whose current scene is the given JSON text (templates come from the real content).</summary>
     public static Stage StageWithScene(string json, string name = "Test", Preferences? prefs = null, int buildIndex = -1)
     {

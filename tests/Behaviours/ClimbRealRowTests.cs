@@ -92,15 +92,7 @@ public sealed class ClimbRealRowTests
     /// the player's row and none is carried, then hands over the controls.</summary>
     private static Play Built(int level, int laid)
     {
-        HC_ArcadeIdle_PlayerController.anim = null;
-        // A rival's finished row from an earlier level would point the arrow (and the autopilot) at our row.
-        AiStairs.aiclimb = false;
-        var prefs = new Preferences();
-        prefs.SetInt("scene", level);
-        var stage = TestKit.NewStage(prefs);
-        var pilot = new Autopilot();
-        pilot.Attach(stage);
-        stage.LoadSceneNow(level);
+        var (stage, pilot) = TestKit.LevelWithAutopilot(level);
         var play = new Play(stage);
         var stack = play.Player.Get<Collect>()!;
         laid = Math.Min(laid, play.Row.stairsCount);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using SawdustSummit.Game;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Tests.Behaviours;
@@ -63,14 +62,7 @@ public sealed class ControlContactTests
     /// <summary>The level as the game starts it: the start button pressed (by the autopilot), then the controls handed over.</summary>
     private static Play Started(int level)
     {
-        HC_ArcadeIdle_PlayerController.anim = null;
-        AiStairs.aiclimb = false;
-        var prefs = new Preferences();
-        prefs.SetInt("scene", level);
-        var stage = TestKit.NewStage(prefs);
-        var pilot = new Autopilot();
-        pilot.Attach(stage);
-        stage.LoadSceneNow(level);
+        var (stage, pilot) = TestKit.LevelWithAutopilot(level);
         while (stage.Time.Now < 1.0)
         {
             stage.Frame(Frame);

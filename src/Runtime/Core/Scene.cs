@@ -330,6 +330,10 @@ public sealed partial class Scene
 
     internal void RunSetUps()
     {
+        if (_pendingSetUp.Count == 0)
+        {
+            return; // the usual case: it is asked for several times a frame
+        }
         // A set-up may enable further behaviours; they set up in this same pass.
         for (int i = 0; i < _pendingSetUp.Count; i++)
         {
