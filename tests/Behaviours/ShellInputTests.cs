@@ -122,6 +122,48 @@ public sealed class ShellInputTests
     }
 
     [Fact]
+    public void In_play_a_presses_nothing_and_on_the_fail_panel_it_presses_retry()
+    {
+        var stage = Level(0);
+        Keys(stage, new[] { GameKey.PadA }, new[] { GameKey.PadA }); // PLAY
+        Idle(stage, 0.6);
+        int clicks = stage.Audio.Played.Count(c => c == "click");
+        foreach (var key in new[] { GameKey.PadA, GameKey.Enter, GameKey.PadDown, GameKey.Tab })
+        {
+            Keys(stage, new[] { key }, new[] { key });
+            Keys(stage, new[] { GameKey.PadA }, new[] { GameKey.PadA });
+            Idle(stage, 0.6);
+            Assert.True(Showing(stage, "Canvas/GamePanel") && !Showing(stage, "Canvas/PausePanel"), $"{key} then A in play opened a panel");
+            Assert.Equal(1f, stage.Time.Scale);
+        }
+        Assert.Equal(clicks, stage.Audio.Played.Count(c => c == "click"));
+        Assert.Null(stage.Focus.Focused);
+
+        // Off the edge of the meadow with the stick (west first, its open side), then A takes the only button.
+        var failed = stage.Scene;
+        foreach (var push in new[] { new Vector2(-1, 0), new Vector2(0, -1), new Vector2(1, 0), new Vector2(0, 1) })
+        {
+            stage.Input.Stick = push;
+            for (int i = 0; i < 40 * 60 && !Showing(stage, "Canvas/FailPanel"); i++)
+            {
+                Keys(stage, Array.Empty<GameKey>());
+            }
+            if (Showing(stage, "Canvas/FailPanel"))
+            {
+                break;
+            }
+        }
+        stage.Input.Stick = Vector2.Zero;
+        Assert.True(Showing(stage, "Canvas/FailPanel"), "the stick walked the character off the level");
+        Idle(stage, 0.5);
+        Keys(stage, new[] { GameKey.PadA }, new[] { GameKey.PadA });
+        Idle(stage, 1.5);
+        Assert.NotSame(failed, stage.Scene);
+        Assert.Equal(0, stage.Scene.BuildIndex);
+        Assert.True(Showing(stage, "Canvas/MenuPanel"), "the retried level opens behind its menu");
+    }
+
+    [Fact]
     public void Tab_moves_the_focus_on_the_menu_and_enter_presses_the_focused_button()
     {
         var stage = Level();

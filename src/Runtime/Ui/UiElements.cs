@@ -22,6 +22,10 @@ public sealed class UiCanvas : Component
 
     /// <summary>Drawing order between canvases; higher draws on top.</summary>
     public int order;
+
+    /// <summary>The part shown during play (the game panel): Enter, Tab, the d-pad and the gamepad's A skip its
+    /// buttons, so A in play presses nothing (Start pauses) and the keys work only on a panel that is up.</summary>
+    public SceneObject? hud;
 }
 
 /// <summary>

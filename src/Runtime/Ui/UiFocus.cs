@@ -5,7 +5,8 @@ namespace SawdustSummit.Runtime;
 /// <summary>
 /// Keyboard and gamepad use of the overlay: Tab (Shift+Tab) or the d-pad moves the focus between the buttons of
 /// the active panel, Enter or the gamepad's A presses the focused one (the first, until the focus moves).
-/// The active panel is the top-most part of the overlay (a canvas child) with a button that can be pressed.
+/// The active panel is the top-most part of the overlay (a canvas child) with a button that can be pressed, other
+/// than the canvas's <see cref="UiCanvas.hud"/>: with no panel up (in play) the keys and A press nothing.
 /// </summary>
 public sealed class UiFocus
 {
@@ -59,9 +60,10 @@ public sealed class UiFocus
         var eligible = new List<(UiButton Button, SceneObject Part)>();
         foreach (var n in UiLayout.Compute(scene, screen))
         {
-            if (n.Object.Get<UiButton>() is { IsActiveAndEnabled: true, interactable: true } b && n.Rect.Width > 0.5f && n.Rect.Height > 0.5f)
+            if (n.Object.Get<UiButton>() is { IsActiveAndEnabled: true, interactable: true } b && n.Rect.Width > 0.5f && n.Rect.Height > 0.5f
+                && PartOf(n.Object, out var canvas) is var part && (canvas?.hud is null || part != canvas.hud))
             {
-                eligible.Add((b, PartOf(n.Object)));
+                eligible.Add((b, part));
             }
         }
         if (eligible.Count == 0)
@@ -73,11 +75,17 @@ public sealed class UiFocus
     }
 
     /// <summary>The overlay part an element belongs to: its ancestor directly under a canvas.</summary>
-    private static SceneObject PartOf(SceneObject o)
+    private static SceneObject PartOf(SceneObject o, out UiCanvas? canvas)
     {
         var part = o;
-        while (part.Parent is { } p && p.Get<UiCanvas>() is null)
+        canvas = null;
+        while (part.Parent is { } p)
         {
+            canvas = p.Get<UiCanvas>();
+            if (canvas is not null)
+            {
+                break;
+            }
             part = p;
         }
         return part;
