@@ -50,6 +50,29 @@ public sealed class SceneDataSchemaTests
     }
 
     [Fact]
+    public void Every_component_type_and_every_field_a_scene_may_set_says_what_it_means()
+    {
+        var missing = new List<string>();
+        foreach (var kind in ContentCommands.GameKinds())
+        {
+            if (string.IsNullOrWhiteSpace(ComponentReference.Summary(kind)))
+            {
+                missing.Add(kind.Name + " (the type's summary)");
+            }
+            foreach (var f in kind.SettableFields)
+            {
+                if (string.IsNullOrWhiteSpace(ComponentReference.Meaning(kind, f)))
+                {
+                    missing.Add($"{kind.Name}.{f.Name}");
+                }
+            }
+        }
+        Assert.True(missing.Count == 0,
+            "give these a doc comment (or a line in src/Game/app/FieldMeanings.cs), then run `dotnet run --project src/Game -- schema`: "
+            + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void Every_scene_and_template_of_the_game_passes_the_schema_and_a_misspelt_field_does_not()
     {
         var schema = JsonSchema.FromText(ComponentReference.Schema(ContentCommands.GameKinds()));

@@ -10,14 +10,18 @@ namespace SawdustSummit.Game;
 /// </summary>
 public sealed class StairsProgress : Behaviour
 {
-    /// <summary>The mark moved to the height of the first step that lets a climb start.</summary>
+    /// <summary>The mark, moved once the row has set up to the top of step <see cref="climbFrom"/> (hidden when that is 0).</summary>
     public SceneObject? mark;
 
-    /// <summary>Steps that must be laid before the row can be climbed (as the climb entry rule has it).</summary>
+    /// <summary>The step the mark shows and from which the label turns "climbable": keep it at 4, the steps the climb
+    /// entry needs (it does not change that rule); a shorter row uses its length.</summary>
     public int climbFrom = 4;
 
+    /// <summary>Label colour while fewer than <see cref="climbFrom"/> steps are laid.</summary>
     public RgbaColor building = RgbaColor.White;
+    /// <summary>Label colour from <see cref="climbFrom"/> steps laid until the row is full.</summary>
     public RgbaColor climbable = new(1f, 0.84f, 0.29f);
+    /// <summary>Label colour once every step is laid.</summary>
     public RgbaColor complete = new(0.6f, 1f, 0.55f);
 
     private Stairs? _row;

@@ -12,7 +12,6 @@ public sealed class AiCollectable : Behaviour
     public NavAgent? navMesh;
     public SceneObject? target;
     public List<SceneObject> collectableElements = new();
-    /// <summary>The squared reach.</summary>
     public float distance = 15f;
     private bool canMove;
     private bool fix;

@@ -2,7 +2,9 @@ using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
-/// <summary>A converter machine that both the player's and the opponents' carry stacks unload into.</summary>
+/// <summary>A converter machine that both the player's and the opponents' carry stacks unload into: its object, tagged
+/// "Release", is the unloading zone. The opponents find theirs by the names "LeafToRope", "WoodToStairs" and
+/// "RopeAndStairsToLadder".</summary>
 public sealed class Production : ConverterMachine
 {
     /// <summary>Unloads one carried item onto input pile <paramref name="proZone"/> (1 to 3). The item leaves the

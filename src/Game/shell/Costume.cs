@@ -7,6 +7,7 @@ public sealed class Costume : Behaviour
 {
     /// <summary>The parts shown for skins 1, 2 and 3 (index = skin number - 1).</summary>
     public SceneObject?[] costume = new SceneObject?[3];
+    /// <summary>The chosen skin, read from the store ("costumeIndex") at set-up; leave at 0.</summary>
     public int costumeIndex;
 
     protected override void OnSetUp()

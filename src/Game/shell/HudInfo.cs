@@ -15,15 +15,21 @@ public sealed class HudInfo : Behaviour
 
     /// <summary>The in-play overlay: while it is hidden (menu, pause, win), or the lose or fall panel shows, nothing steers the game.</summary>
     public SceneObject? gamePanel;
+    /// <summary>The level label: "Level N", N being the build index plus 1.</summary>
     public UiText? levelText;
-    /// <summary>The lose and fall panels: the lose sound plays when one opens.</summary>
+    /// <summary>The lose panel: while it shows nothing steers the game, and the lose sound plays when it opens.</summary>
     public SceneObject? losePanel;
+    /// <summary>The fall panel: like the lose panel it stops steering and plays the lose sound.</summary>
     public SceneObject? failPanel;
+    /// <summary>Shown while the sound is muted.</summary>
     public SceneObject? muteSign;
+    /// <summary>The win panel's prize label: "PRIZE: n COINS" from the player's Collect prize.</summary>
     public UiText? prizeText;
+    /// <summary>The first-run help, shown on the first level of a new save until the character has walked helpGoneAfter.</summary>
     public SceneObject? help;
-    /// <summary>The height bar the rival's marker sits on, and the marker (a child of the bar).</summary>
+    /// <summary>The height bar whose range places the rival's marker (the player's own height bar).</summary>
     public UiSlider? heightBar;
+    /// <summary>The rival's marker, a child of the bar: moved along it to the highest opponent's height, hidden with no opponent.</summary>
     public UiRect? rivalMarker;
     /// <summary>How far (metres, on the ground) the character walks before the help goes.</summary>
     public float helpGoneAfter = 0.4f;

@@ -14,16 +14,24 @@ public sealed class Menu : Behaviour
 {
     private const float PanelSeconds = 0.3f;
 
+    /// <summary>The start menu, shown until PLAY (StartButton) and again after the lose or win panel closes.</summary>
     public SceneObject? menuPanel;
+    /// <summary>The in-play panel, hidden while another panel shows.</summary>
     public SceneObject? gamePanel;
+    /// <summary>The lose panel (LosePanelAc); an opponent that reaches the top without a panel of its own shows this one.</summary>
     public SceneObject? losePanel;
+    /// <summary>The win panel (WinPanelAc).</summary>
     public SceneObject? winPanel;
+    /// <summary>The pause panel, opened by the pause button or Esc.</summary>
     public SceneObject? pausePanel;
 
-    // Taken from the panels' roots at set-up.
+    /// <summary>The menu panel's animator (states "Ac" and "Kapat"), taken from its root at set-up (leave unset).</summary>
     public Animator? menuAnim;
+    /// <summary>The lose panel's animator (states "ac" and "kapat"), taken from its root at set-up (leave unset).</summary>
     public Animator? loseAnim;
+    /// <summary>The win panel's animator (states "ac" and "kapat"), taken from its root at set-up (leave unset).</summary>
     public Animator? winAnim;
+    /// <summary>The pause panel's animator (states "ac" and "kapat"), taken from its root at set-up (leave unset).</summary>
     public Animator? pauseAnim;
 
     // Sequences whose later steps change the clock or the panels, by the routine that runs them; an operation

@@ -10,10 +10,13 @@ public sealed class MenuCs : Behaviour
 {
     public const string ShopScene = "Shop";
 
+    /// <summary>The menu panel: StartGame hides it, Next shows it.</summary>
     public SceneObject? menuP;
+    /// <summary>The in-play panel StartGame shows.</summary>
     public SceneObject? gameP;
+    /// <summary>The win panel Next hides.</summary>
     public SceneObject? winP;
-    /// <summary>Build index of the level to return to from the shop ("scene" in the store).</summary>
+    /// <summary>Build index of the level the shop's Menu button returns to, read at set-up from the saved level ("scene" in the store); leave at 0.</summary>
     public int sceneIndex;
 
     protected override void OnSetUp()

@@ -8,12 +8,15 @@ public sealed class Money : Singleton<Money>
 {
     public const string SaveKey = "Money";
 
+    /// <summary>The balance in coins, read at set-up from the store ("Money"); leave at 0.</summary>
     public int money;
+    /// <summary>The balance label.</summary>
     public UiText? moneyText;
+    /// <summary>The label of the last change ("+20", "-250"); blank at set-up.</summary>
     public UiText? paymentMoneyText;
-    /// <summary>Balance display animator: states "PositiveMainMoneyAnim" and "NegativeMainMoneyAnim".</summary>
+    /// <summary>The balance display's animator: states "PositiveMainMoneyAnim" and "NegativeMainMoneyAnim" play on a change.</summary>
     public Animator? MainMoneyAnim;
-    /// <summary>The payment popup: a text and an animator (bools "Positive"/"Negative") on its root, and <see cref="PaymentsObject"/>.</summary>
+    /// <summary>The payment popup spawned on each change at the wallet's third child: a text and an animator (bools "Positive"/"Negative") on its root, and PaymentsObject.</summary>
     public Template? paymentObject;
 
     protected override void OnSetUp()

@@ -12,14 +12,21 @@ public sealed class Settings : Behaviour
 {
     private const int VolumeStep = 10;
 
+    /// <summary>The settings panel itself, hidden at set-up.</summary>
     public SceneObject? settingsPanel;
-    /// <summary>The panels it may be opened from; the one showing is hidden while the settings are open.</summary>
+    /// <summary>The menu panel, one it may be opened from: the one showing is hidden while the settings are open.</summary>
     public SceneObject? menuPanel;
+    /// <summary>The pause panel, the other one it may be opened from.</summary>
     public SceneObject? pausePanel;
+    /// <summary>The music volume label ("70%").</summary>
     public UiText? musicText;
+    /// <summary>The effects volume label ("70%").</summary>
     public UiText? effectsText;
+    /// <summary>The sound label: "ON" or "MUTED".</summary>
     public UiText? muteText;
+    /// <summary>The fullscreen label: "ON" or "OFF".</summary>
     public UiText? fullscreenText;
+    /// <summary>The frame-rate cap label ("60 FPS" or "NO CAP").</summary>
     public UiText? frameCapText;
 
     private SceneObject? _under;

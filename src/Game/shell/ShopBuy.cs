@@ -8,6 +8,7 @@ namespace SawdustSummit.Game;
 /// </summary>
 public sealed class ShopBuy : Behaviour
 {
+    /// <summary>The skin's price in coins, paid once: the skin is then owned for good.</summary>
     public int price = 100;
     /// <summary>The wallet's object, found at set-up by its name "Money".</summary>
     public SceneObject? MONEY;

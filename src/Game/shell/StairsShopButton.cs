@@ -11,9 +11,11 @@ public sealed class StairsShopButton : Behaviour
     public const string CostumeKey = "costumeIndex";
     public const string FreeName = "Free";
 
+    /// <summary>True once this skin is owned, read from the store at set-up; the free skin's button is given true in the scene.</summary>
     public bool purchased;
     /// <summary>The previews of skins 0 to 3 (index = skin number).</summary>
     public SceneObject?[] stairsObject = new SceneObject?[4];
+    /// <summary>The chosen skin, read from the store ("costumeIndex") at set-up and set by Claim; leave at 0.</summary>
     public int costumeIndex;
 
     protected override void OnSetUp() => ReadState();

@@ -16,14 +16,23 @@ public sealed class Upgrades : Behaviour
 
     /// <summary>The player's character, carrying the ground controller (the object named "Player" when unset).</summary>
     public SceneObject? Player;
+    /// <summary>Coins each walking-speed upgrade costs, in order; their count is the number of upgrades.</summary>
     public int[] playerSpeedUpgradeCost = Array.Empty<int>();
+    /// <summary>Walking speed in metres per second in force at each upgrade level (also the turning rate); at least one entry per price.</summary>
     public float[] playerSpeedUpgradeValue = Array.Empty<float>();
+    /// <summary>Coins each carrying-capacity upgrade costs, in order; their count is the number of upgrades.</summary>
     public int[] playerCapacityUpgradeCost = Array.Empty<int>();
+    /// <summary>Items the player can carry at each upgrade level; at least one entry per price.</summary>
     public int[] playerCapacityUpgradeValue = Array.Empty<int>();
+    /// <summary>Speed upgrades bought, read from the store ("PlayerUpgradeSave") at set-up; leave at 0.</summary>
     public int playerSpeedUpgradeLevel;
+    /// <summary>Capacity upgrades bought, read from the store ("PlayerUpgradeSaveCap") at set-up; leave at 0.</summary>
     public int playerCapacityUpgradeLevel;
+    /// <summary>The wallet, found at set-up (leave unset).</summary>
     public Money? mon;
+    /// <summary>The label showing the next speed upgrade's price, or "Max Level".</summary>
     public UiText? playerSpeedUpgradeText;
+    /// <summary>The label showing the next capacity upgrade's price, or "Max Level".</summary>
     public UiText? playerCapacityUpgradeText;
 
     private HC_ArcadeIdle_PlayerController? _controller;

@@ -84,9 +84,13 @@ public static class AudioClips
 /// <summary>One source playing its clip, with pause, resume and one-shots.</summary>
 public sealed class AudioSource : Component
 {
+    /// <summary>The clip played: "pickup", "chop", "combine", "coin", "win", "lose", "click", "unload", "knock" or "music".</summary>
     public string clip = "";
+    /// <summary>Plays the clip over and over as the music (at the music volume) instead of once (at the effects volume).</summary>
     public bool loop;
+    /// <summary>Loudness of this source (1: as made), times the player's music or effects volume.</summary>
     public float volume = 1f;
+    /// <summary>Starts playing as soon as its object is active.</summary>
     public bool playOnSetUp;
 
     private bool _started;

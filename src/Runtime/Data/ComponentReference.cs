@@ -26,6 +26,12 @@ public static class ComponentReference
         return ComponentTypes.All.Where(k => set.Contains(k.Type.Assembly)).ToArray();
     }
 
+    /// <summary>What a field means for the reference: its doc comment, else the meaning registered for it.</summary>
+    public static string? Meaning(ComponentKind k, FieldInfo f) => Docs.For(k.Type.Assembly).Field(f) ?? k.Meaning(f.Name);
+
+    /// <summary>The type's doc comment summary, the paragraph under its heading in the reference.</summary>
+    public static string? Summary(ComponentKind k) => Docs.For(k.Type.Assembly).Type(k.Type);
+
     // ---------------------------------------------------------------- schema
 
     /// <summary>The JSON Schema of scene and template files, as indented JSON text ending in a newline.</summary>
@@ -148,7 +154,6 @@ public static class ComponentReference
 
     private static JsonObject KindSchema(ComponentKind k)
     {
-        var docs = Docs.For(k.Type.Assembly);
         var props = new JsonObject
         {
             ["type"] = new JsonObject { ["const"] = k.Name },
@@ -157,7 +162,7 @@ public static class ComponentReference
         foreach (var f in k.SettableFields)
         {
             var s = TypeSchema(f.FieldType, k.Limit(f.Name), 0);
-            if ((docs.Field(f) ?? k.Meaning(f.Name)) is { } d)
+            if (Meaning(k, f) is { } d)
             {
                 s["description"] = d;
             }
@@ -168,7 +173,7 @@ public static class ComponentReference
             props[f.Name] = s;
         }
         var o = new JsonObject { ["type"] = "object", ["additionalProperties"] = false, ["properties"] = props };
-        if (docs.Type(k.Type) is { } summary)
+        if (Summary(k) is { } summary)
         {
             o["description"] = summary;
         }
@@ -292,9 +297,8 @@ public static class ComponentReference
             sb.Append("## ").Append(group.Key).Append("\n\n");
             foreach (var k in group)
             {
-                var docs = Docs.For(k.Type.Assembly);
                 sb.Append("### ").Append(k.Name).Append("\n\n");
-                if (docs.Type(k.Type) is { } summary)
+                if (Summary(k) is { } summary)
                 {
                     sb.Append(summary).Append("\n\n");
                 }
@@ -309,7 +313,7 @@ public static class ComponentReference
                 {
                     string range = k.Limit(f.Name) is { } l ? $"{Show(l.Min)} to {Show(l.Max)}" : "";
                     string def = DefaultJson(f.GetValue(k.Defaults))?.ToJsonString() ?? (IsReference(f.FieldType) ? "null" : "");
-                    sb.Append(CultureInfo.InvariantCulture, $"| `{f.Name}` | {TypeName(f.FieldType)} | {Cell(def)} | {range} | {Cell(docs.Field(f) ?? k.Meaning(f.Name) ?? "")} |\n");
+                    sb.Append(CultureInfo.InvariantCulture, $"| `{f.Name}` | {TypeName(f.FieldType)} | {Cell(def)} | {range} | {Cell(Meaning(k, f) ?? "")} |\n");
                 }
                 sb.Append('\n');
             }

@@ -9,14 +9,15 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 public sealed partial class NavAgent : Component
 {
+    /// <summary>Walking speed in metres per second.</summary>
     public float speed = 3.5f;
     /// <summary>Turning speed in degrees per second.</summary>
     public float angularSpeed = 720f;
-    /// <summary>Change of velocity per second.</summary>
+    /// <summary>How fast it speeds up and slows down, in metres per second per second.</summary>
     public float acceleration = 8f;
-    /// <summary>Distance from the destination at which the agent counts as arrived.</summary>
+    /// <summary>Distance in metres from the destination at which the agent counts as arrived and stops.</summary>
     public float stoppingDistance;
-    /// <summary>Agents keep their centres at least the sum of their radii apart.</summary>
+    /// <summary>Size in metres: agents keep their centres at least the sum of their radii apart.</summary>
     public float radius = 0.4f;
 
     private readonly List<Vector3> _corners = new();

@@ -122,10 +122,13 @@ public sealed class NavSurface : Component
     internal Bounds WorldBounds => new Bounds(center - size * 0.5f, center + size * 0.5f).Transform(Owner.WorldMatrix);
 }
 
-/// <summary>A box agents walk around (trees, machines, walls).</summary>
+/// <summary>A box agents walk around (trees, machines, walls): its footprint, grown by 0.4 m, is taken out of the
+/// walkable area while the obstacle is active.</summary>
 public sealed class NavObstacle : Component
 {
+    /// <summary>Centre of the box in the object's local frame.</summary>
     public Vector3 center;
+    /// <summary>Full extents in local units (scaled with the object).</summary>
     public Vector3 size = Vector3.One;
 
     internal override void Attach() => Scene.Navigation.Register(this);

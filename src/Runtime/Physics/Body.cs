@@ -29,14 +29,17 @@ public sealed partial class Body : Component
     public float mass = 1f;
     /// <summary>Moved only by code and its velocity; pushes dynamic bodies, ignores forces.</summary>
     public bool isKinematic;
+    /// <summary>Falls under gravity (9.81 m/s² down).</summary>
     public bool useGravity = true;
+    /// <summary>World axes along which the physics may not move or turn it ("FreezePositionY, FreezeRotation" keeps a character upright on the ground).</summary>
     public BodyConstraints constraints;
     /// <summary>Linear damping per second.</summary>
     public float drag;
     /// <summary>Angular damping per second.</summary>
     public float angularDrag = 0.05f;
-    /// <summary>Bounciness 0..1.</summary>
+    /// <summary>Share of its speed a bounce keeps, 0 (none) to 1.</summary>
     public float bounciness;
+    /// <summary>Surface friction (0: ice); values above 10 act as 10.</summary>
     public float friction = 0.6f;
 
     public bool IsKinematic

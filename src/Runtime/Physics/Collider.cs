@@ -8,7 +8,9 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 public abstract class Collider : Component
 {
+    /// <summary>Centre of the shape in the object's local frame (scaled with the object).</summary>
     public Vector3 center;
+    /// <summary>Reports touches (zones, items to pick up) but never pushes or is pushed.</summary>
     public bool isTrigger;
 
     public bool IsTrigger
@@ -46,22 +48,28 @@ public abstract class Collider : Component
     internal override void ActivityChanged(bool active) => Scene.Physics.OnColliderChanged(this);
 }
 
+/// <summary>A box collision shape, scaled with its object on each axis.</summary>
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full extents in local units.</summary>
     public Vector3 size = Vector3.One;
 }
 
+/// <summary>A ball collision shape; its radius scales with the object's largest scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>Radius in local units.</summary>
     public float radius = 0.5f;
 }
 
 /// <summary>A capsule along a local axis (0 = x, 1 = y, 2 = z); <see cref="height"/> includes the end caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
+    /// <summary>Radius in local units, scaled by the larger of the object's two scales across the axis.</summary>
     public float radius = 0.5f;
+    /// <summary>Full length along the axis, end caps included, in local units.</summary>
     public float height = 2f;
+    /// <summary>The local axis it runs along: 0 = x, 1 = y, 2 = z.</summary>
     public int direction = 1;
 }
 

@@ -7,8 +7,11 @@ public sealed class CameraView : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 50f;
+    /// <summary>Nearest distance drawn, in metres.</summary>
     public float near = 0.1f;
+    /// <summary>Farthest distance drawn, in metres (at least near + 1).</summary>
     public float far = 200f;
+    /// <summary>The sky: the colour behind everything drawn.</summary>
     public RgbaColor background = new(0.62f, 0.84f, 0.96f);
 
     /// <summary>
@@ -43,8 +46,12 @@ public sealed class CameraView : Component
 /// <summary>The scene's sun: a directional light along its object's forward axis.</summary>
 public sealed class SunLight : Component
 {
+    /// <summary>Colour of the sunlight, times intensity.</summary>
     public RgbaColor color = new(0.66f, 0.63f, 0.57f);
+    /// <summary>Brightness of the sunlight (the ambient light stays as it is).</summary>
     public float intensity = 1f;
+    /// <summary>Light every surface gets from all around, in shadow too.</summary>
     public RgbaColor ambient = new(0.5f, 0.53f, 0.62f);
+    /// <summary>Casts the shadows of the shape renderers that cast one.</summary>
     public bool shadows = true;
 }

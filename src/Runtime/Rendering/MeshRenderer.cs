@@ -5,7 +5,7 @@ namespace SawdustSummit.Runtime;
 /// <summary>Draws a named shape on its object, scaled by <see cref="size"/> and tinted by <see cref="color"/>.</summary>
 public sealed class MeshRenderer : Component
 {
-    /// <summary>A name from <see cref="MeshLibrary"/>.</summary>
+    /// <summary>The shape drawn: "box", "cylinder", "sphere", "none" or one of the game's shapes (src/Game/app/GameShapes.cs), each fitted to a unit box.</summary>
     public string shape = "box";
     /// <summary>Scale of the unit shape in the object's local frame.</summary>
     public Vector3 size = Vector3.One;
@@ -13,6 +13,7 @@ public sealed class MeshRenderer : Component
     public Vector3 offset;
     /// <summary>Multiplies the shape's own vertex colours.</summary>
     public RgbaColor color = RgbaColor.White;
+    /// <summary>Casts a shadow in the sunlight.</summary>
     public bool castShadows = true;
     /// <summary>Casts its shadow but is not drawn itself.</summary>
     public bool shadowOnly;

@@ -2,16 +2,23 @@ using System.Numerics;
 
 namespace SawdustSummit.Runtime;
 
-/// <summary>A one-off burst of small coloured pieces that fly out, fall and fade (celebrations, chips of wood).</summary>
+/// <summary>A burst of small coloured pieces that fly out, fall and fade (celebrations, chips of wood); once, or
+/// again and again with <see cref="loop"/>.</summary>
 public sealed class ParticleBurst : Component
 {
+    /// <summary>Pieces in one burst.</summary>
     public int count = 40;
+    /// <summary>Launch speed in metres per second, upward and outward (each piece 50 to 100% of it); a pull of 6 m/s² brings them down.</summary>
     public float speed = 4f;
+    /// <summary>Seconds a piece lives; it shrinks as it ages.</summary>
     public float lifetime = 1.5f;
+    /// <summary>Size of a piece at launch, in metres.</summary>
     public float pieceSize = 0.12f;
+    /// <summary>Colours dealt to the pieces in turn (empty: white).</summary>
     public RgbaColor[] colors = { new(1, 0.4f, 0.4f), new(1, 0.85f, 0.3f), new(0.4f, 0.8f, 1f), new(0.6f, 1f, 0.5f) };
-    /// <summary>Bursts when the object's first frame runs.</summary>
+    /// <summary>Bursts at the first frame its object is active (a celebration kept hidden bursts when it is shown).</summary>
     public bool playOnSetUp = true;
+    /// <summary>Bursts again each time the pieces of the last burst are gone.</summary>
     public bool loop;
 
     internal readonly List<Particle> Live = new();

@@ -7,8 +7,11 @@ public sealed class TrailRenderer : Component
 {
     /// <summary>Seconds a point of the ribbon lives.</summary>
     public float time = 0.5f;
+    /// <summary>Width of the ribbon in metres.</summary>
     public float width = 0.2f;
+    /// <summary>Colour of the ribbon at its newest point.</summary>
     public RgbaColor color = new(1, 1, 1, 0.8f);
+    /// <summary>Records new points while on; off, the ribbon fades away.</summary>
     public bool emitting = true;
 
     private readonly List<(Vector3 Point, double Born)> _points = new();

@@ -10,6 +10,7 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 public sealed class UiCanvas : Component
 {
+    /// <summary>The reference screen, in pixels: the sizes and positions of the overlay's elements are given in it.</summary>
     public Vector2 referenceSize = new(1280, 720);
 
     /// <summary>Screen pixels per reference pixel on a screen of this size.</summary>
@@ -35,7 +36,9 @@ public sealed class UiCanvas : Component
 /// </summary>
 public sealed class UiRect : Component
 {
+    /// <summary>The point of the parent's rectangle the pivot sits on: [0, 0] lower left, [1, 1] upper right.</summary>
     public Vector2 anchor = new(0.5f, 0.5f);
+    /// <summary>The point of this element's own rectangle set on the anchor: [0, 0] lower left, [1, 1] upper right.</summary>
     public Vector2 pivot = new(0.5f, 0.5f);
     /// <summary>Size in reference pixels; a negative component means "the parent's size plus this".</summary>
     public Vector2 size = new(100, 100);
@@ -47,7 +50,9 @@ public sealed class UiRect : Component
 /// <summary>A filled rectangle, optionally rounded.</summary>
 public sealed class UiPanel : Component
 {
+    /// <summary>Fill colour (alpha 0: nothing drawn).</summary>
     public RgbaColor color = new(0, 0, 0, 0.5f);
+    /// <summary>Rounding of the corners in reference pixels (0: square).</summary>
     public float cornerRadius = 12f;
 }
 
@@ -58,13 +63,19 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A text label. Lines are separated by '\n'.</summary>
+/// <summary>A text label: on the overlay, or, with no canvas above it, floating at its object's place in the world
+/// (the machines' counters). Lines are separated by '\n'.</summary>
 public sealed class UiText : Component
 {
+    /// <summary>The words shown; "\n" starts a new line.</summary>
     public string text = "";
+    /// <summary>Letter height in reference pixels.</summary>
     public float fontSize = 32f;
+    /// <summary>Colour of the letters.</summary>
     public RgbaColor color = RgbaColor.White;
+    /// <summary>Alignment of the lines inside the element.</summary>
     public TextAlign align = TextAlign.Center;
+    /// <summary>Draws a dark outline around the letters, so they read on any background.</summary>
     public bool outline = true;
 
     public string Text
@@ -77,10 +88,15 @@ public sealed class UiText : Component
 /// <summary>A horizontal bar showing <see cref="value"/> between <see cref="minValue"/> and <see cref="maxValue"/>.</summary>
 public sealed class UiSlider : Component
 {
+    /// <summary>The value at the bar's left end.</summary>
     public float minValue;
+    /// <summary>The value at the bar's right end (full).</summary>
     public float maxValue = 1f;
+    /// <summary>The value shown; code that sets it keeps it between the two ends.</summary>
     public float value;
+    /// <summary>Colour of the empty bar.</summary>
     public RgbaColor background = new(0, 0, 0, 0.4f);
+    /// <summary>Colour of the filled part.</summary>
     public RgbaColor fill = new(1f, 0.8f, 0.2f);
 
     public float Value
@@ -99,8 +115,11 @@ public sealed class UiSlider : Component
 /// <summary>A button that calls an operation by name when clicked.</summary>
 public sealed class UiButton : Component
 {
+    /// <summary>The operation a click calls: the object whose behaviour has it, its name and an optional argument.</summary>
     public OperationRef onClick = new();
+    /// <summary>Takes clicks; off, the button is drawn grey and ignores them.</summary>
     public bool interactable = true;
+    /// <summary>Fill colour (lighter under the pointer, darker while pressed).</summary>
     public RgbaColor color = new(1f, 0.75f, 0.25f);
 
     /// <summary>Clicks the button as a person would: only when active, enabled and interactable.</summary>
