@@ -11,16 +11,21 @@ namespace SawdustSummit.Game;
 /// </summary>
 public sealed class ItemLedger
 {
-    private static readonly HashSet<string> Kinds = new(StringComparer.Ordinal) { "Wood", "Leaf", "Rope", "Stairs", "Ladder", "RopeLast", "StairsLast" };
+    private static readonly string[] KindNames = { "Wood", "Leaf", "Rope", "Stairs", "Ladder", "RopeLast", "StairsLast" };
+    private static readonly HashSet<string> Kinds = new(KindNames, StringComparer.Ordinal);
 
     // Places are kept as a kind and an owner and spelt out only for a fault: a frame's check allocates nothing.
-    private Dictionary<SceneObject, (Place Place, string Tag, SceneObject? Under)> _last = new();
-    private Dictionary<SceneObject, (Place Place, string Tag, SceneObject? Under)> _now = new();
-    private readonly Dictionary<SceneObject, Place> _places = new();
-    private readonly Dictionary<SceneObject, List<Place>> _morePlaces = new();
-    private readonly Dictionary<SceneObject, SceneObject> _expectedParent = new();
-    private readonly HashSet<SceneObject> _holders = new();
+    private Dictionary<SceneObject, (Place Place, string Tag, SceneObject? Under)> _last = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<SceneObject, (Place Place, string Tag, SceneObject? Under)> _now = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, Place> _places = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, List<Place>> _morePlaces = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, SceneObject> _expectedParent = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> _holders = new(ReferenceEqualityComparer.Instance);
     private Scene? _scene;
+    // The stacks and machines of the scene, found again only when a component joins or leaves.
+    private readonly List<Component> _holderComponents = new();
+    private int _holdersAt;
+    private readonly List<SceneObject> _named = new();
 
     /// <summary>Items that left play by each road, over the whole run.</summary>
     public Dictionary<string, int> Left { get; } = new(StringComparer.Ordinal) { ["consumed"] = 0, ["fail zone or border"] = 0 };
@@ -50,12 +55,25 @@ public sealed class ItemLedger
         {
             _scene = scene;
             _last.Clear(); // a new level: everything of the last one went with it
+            _holdersAt = scene.ComponentVersion - 1;
         }
         _places.Clear();
         _morePlaces.Clear();
         _expectedParent.Clear();
         _holders.Clear();
-        var components = scene.AllComponents;
+        if (_holdersAt != scene.ComponentVersion)
+        {
+            _holdersAt = scene.ComponentVersion;
+            _holderComponents.Clear();
+            foreach (var c in scene.AllComponents)
+            {
+                if (c is Collect or AiCollect or ConverterMachine)
+                {
+                    _holderComponents.Add(c);
+                }
+            }
+        }
+        var components = _holderComponents;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -82,12 +100,30 @@ public sealed class ItemLedger
 
         var now = _now;
         now.Clear();
-        var roots = scene.Roots;
-        for (int r = 0; r < roots.Count; r++)
+        // The items by their names through the scene's index, not a walk of every object.
+        int faultsBefore = Faults.Count;
+        foreach (string kind in KindNames)
         {
-            foreach (var o in roots[r].SelfAndDescendants())
+            _named.Clear();
+            scene.FindAllNamed(kind, _named);
+            foreach (var o in _named)
             {
                 Look(stage, o, now);
+            }
+        }
+        _named.Clear();
+        if (Faults.Count > faultsBefore)
+        {
+            // Faults are named in scene order, as a walk of the scene meets them.
+            Faults.RemoveRange(faultsBefore, Faults.Count - faultsBefore);
+            now.Clear();
+            var roots = scene.Roots;
+            for (int r = 0; r < roots.Count; r++)
+            {
+                foreach (var o in roots[r].SelfAndDescendants())
+                {
+                    Look(stage, o, now);
+                }
             }
         }
 

@@ -203,6 +203,17 @@ public sealed partial class Scene
         return null;
     }
 
+    /// <summary>Adds every live object with this exact name to <paramref name="into"/>, active or not (those
+    /// being destroyed this frame too), in scene order.</summary>
+    public void FindAllNamed(string name, List<SceneObject> into)
+    {
+        var list = Ordered(_byName, name, byTag: false);
+        if (list is not null)
+        {
+            into.AddRange(list);
+        }
+    }
+
     /// <summary>Every active object with this tag, in scene order.</summary>
     public SceneObject[] FindAllWithTag(string tag)
     {

@@ -10,6 +10,8 @@ namespace SawdustSummit.Runtime;
 public sealed partial class Scene
 {
     internal readonly List<SceneObject> RootList = new();
+    // Every live object in creation order: per-frame checks go through it without walking the tree.
+    private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _timedParts = new();
     private readonly List<Behaviour> _behaviours = new();
@@ -52,8 +54,12 @@ public sealed partial class Scene
     public IReadOnlyList<Component> AllComponents => _components;
     internal bool IsBuilt => _built;
 
-    /// <summary>Bumped whenever a component joins or leaves the scene.</summary>
-    internal int ComponentVersion { get; private set; }
+    /// <summary>Bumped whenever a component joins or leaves the scene (a cache of components keys on it).</summary>
+    public int ComponentVersion { get; private set; }
+
+    /// <summary>Every live object of the scene, active or not, in creation order (objects kept across a load
+    /// come first in the scene that adopts them).</summary>
+    internal IReadOnlyList<SceneObject> LiveObjects => _objects;
 
     internal int RootIndex(SceneObject o) => RootList.IndexOf(o);
 
@@ -64,6 +70,7 @@ public sealed partial class Scene
     {
         var o = new SceneObject(this, name);
         RootList.Add(o);
+        _objects.Add(o);
         Index(o);
         OnTreeChanged();
         if (parent is not null)
@@ -230,6 +237,7 @@ public sealed partial class Scene
     internal void FlushDestroys()
     {
         bool marked = false;
+        bool died = false;
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             var o = _destroyQueue[i];
@@ -261,8 +269,13 @@ public sealed partial class Scene
             {
                 d.IsAlive = false;
             }
+            died = true;
         }
         _destroyQueue.Clear();
+        if (died)
+        {
+            _objects.RemoveAll(o => !o.IsAlive);
+        }
         if (_removeQueue.Count > 0 || marked)
         {
             foreach (var c in _removeQueue)
@@ -308,6 +321,7 @@ public sealed partial class Scene
             foreach (var o in r.SelfAndDescendants())
             {
                 o.Scene = this;
+                _objects.Add(o);
                 Index(o);
                 foreach (var c in o.Components)
                 {

@@ -199,14 +199,11 @@ public static class Simulator
     /// </summary>
     public static void CheckPoses(Stage stage)
     {
-        // Roots by index and the allocation-free walk: this runs every frame of a simulation.
-        var roots = stage.Scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        // The scene's flat list of live objects, not a walk of the tree: this runs every frame of a simulation.
+        var all = stage.Scene.LiveObjects;
+        for (int i = 0; i < all.Count; i++)
         {
-            foreach (var o in roots[i].SelfAndDescendants())
-            {
-                CheckPose(stage, o);
-            }
+            CheckPose(stage, all[i]);
         }
     }
 

@@ -3,24 +3,30 @@ namespace SawdustSummit.Runtime;
 /// <summary>
 /// The open list of the grid search: a binary min-heap of cell indices keyed by priority, with decrease-key, so
 /// a cell is in the heap at most once. Equal priorities pop in cell order, so searches repeat exactly.
+/// Each entry keeps its key beside its cell: sifting compares neighbours in the heap, not cells spread over the grid.
 /// </summary>
 internal sealed class CellHeap
 {
-    private int[] _heap = Array.Empty<int>();
+    private Entry[] _heap = Array.Empty<Entry>();
+    // Per cell: its place in the heap (-1 once popped), valid while its stamp is this run's.
     private int[] _slot = Array.Empty<int>();
-    private float[] _key = Array.Empty<float>();
     private int[] _stamp = Array.Empty<int>();
     private int _run;
     private int _count;
+
+    private struct Entry
+    {
+        public float Key;
+        public int Cell;
+    }
 
     /// <summary>Empties the heap for a search over <paramref name="cells"/> cells (arrays are kept between searches).</summary>
     public void Reset(int cells)
     {
         if (_slot.Length < cells)
         {
-            _heap = new int[cells];
+            _heap = new Entry[cells];
             _slot = new int[cells];
-            _key = new float[cells];
             _stamp = new int[cells];
             _run = 0;
         }
@@ -34,19 +40,15 @@ internal sealed class CellHeap
         if (_stamp[cell] == _run)
         {
             int at = _slot[cell];
-            if (at < 0 || key >= _key[cell])
+            if (at < 0 || key >= _heap[at].Key)
             {
                 return; // already popped, or no better
             }
-            _key[cell] = key;
-            Up(at);
+            Up(at, new Entry { Key = key, Cell = cell });
             return;
         }
         _stamp[cell] = _run;
-        _key[cell] = key;
-        _heap[_count] = cell;
-        _slot[cell] = _count;
-        Up(_count++);
+        Up(_count++, new Entry { Key = key, Cell = cell });
     }
 
     public bool TryPop(out int cell)
@@ -56,59 +58,63 @@ internal sealed class CellHeap
             cell = -1;
             return false;
         }
-        cell = _heap[0];
+        var heap = _heap;
+        cell = heap[0].Cell;
         _slot[cell] = -1;
         if (--_count > 0)
         {
-            _heap[0] = _heap[_count];
-            _slot[_heap[0]] = 0;
-            Down(0);
+            Down(heap[_count]);
         }
         return true;
     }
 
-    private bool Less(int a, int b) => _key[a] < _key[b] || (_key[a] == _key[b] && a < b);
+    private static bool Less(in Entry a, in Entry b) => a.Key < b.Key || (a.Key == b.Key && a.Cell < b.Cell);
 
-    private void Up(int i)
+    /// <summary>Places <paramref name="e"/> at slot <paramref name="i"/> or above it.</summary>
+    private void Up(int i, Entry e)
     {
-        int c = _heap[i];
+        var heap = _heap;
+        var slot = _slot;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            int pc = _heap[p];
-            if (!Less(c, pc))
+            if (!Less(e, heap[p]))
             {
                 break;
             }
-            _heap[i] = pc;
-            _slot[pc] = i;
+            heap[i] = heap[p];
+            slot[heap[i].Cell] = i;
             i = p;
         }
-        _heap[i] = c;
-        _slot[c] = i;
+        heap[i] = e;
+        slot[e.Cell] = i;
     }
 
-    private void Down(int i)
+    /// <summary>Places <paramref name="e"/> (the last entry) from the root down.</summary>
+    private void Down(Entry e)
     {
-        int c = _heap[i];
+        var heap = _heap;
+        var slot = _slot;
+        int count = _count;
+        int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
-            if (l >= _count)
+            if (l >= count)
             {
                 break;
             }
             int r = l + 1;
-            int m = r < _count && Less(_heap[r], _heap[l]) ? r : l;
-            if (!Less(_heap[m], c))
+            int m = r < count && Less(heap[r], heap[l]) ? r : l;
+            if (!Less(heap[m], e))
             {
                 break;
             }
-            _heap[i] = _heap[m];
-            _slot[_heap[i]] = i;
+            heap[i] = heap[m];
+            slot[heap[i].Cell] = i;
             i = m;
         }
-        _heap[i] = c;
-        _slot[c] = i;
+        heap[i] = e;
+        slot[e.Cell] = i;
     }
 }

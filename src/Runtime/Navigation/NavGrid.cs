@@ -237,42 +237,78 @@ internal sealed class NavGrid
             _cells.Add(g);
             return _cells;
         }
-        int n = _w * _h;
+        int w = _w;
+        int n = w * _h;
         // Search arrays are kept between searches; a stamp per cell marks which entries are from this search.
         var search = _search;
         search.Reserve(n);
         int run = ++search.Run;
-        var gScore = search.GScore;
-        var came = search.Came;
-        var stamp = search.Stamp;
-        var closed = search.Closed;
-        float G(int i) => stamp[i] == run ? gScore[i] : float.MaxValue;
+        var state = search.State;
+        var walk = _walk;
         var open = search.Open;
         open.Reset(n);
-        int si = s.Z * _w + s.X, gi = g.Z * _w + g.X;
-        gScore[si] = 0;
-        came[si] = -1;
-        stamp[si] = run;
-        open.PushOrDecrease(si, H(s.X, s.Z));
+        int si = s.Z * w + s.X, gi = g.Z * w + g.X;
+        state[si] = new CellState { G = 0, Came = -1, Stamp = run };
+        open.PushOrDecrease(si, H(s.X, s.Z, g));
         while (open.TryPop(out int cur))
         {
             if (cur == gi)
             {
                 var list = _cells;
                 list.Clear();
-                for (int c = gi; c != si; c = came[c])
+                for (int c = gi; c != si; c = state[c].Came)
                 {
-                    list.Add((c % _w, c / _w));
+                    list.Add((c % w, c / w));
                 }
                 list.Reverse();
                 return list;
             }
-            if (closed[cur] == run)
+            ref var here = ref state[cur];
+            if (here.Closed == run)
             {
                 continue;
             }
-            closed[cur] = run;
-            int cx = cur % _w, cz = cur / _w;
+            here.Closed = run;
+            float gc = here.G;
+            int cx = cur % w, cz = cur / w;
+            if (cx > 0 && cz > 0 && cx < w - 1 && cz < _h - 1)
+            {
+                // Inside the border: no bounds to test. Neighbours in the same order as the loop below.
+                bool west = walk[cur - 1], east = walk[cur + 1], south = walk[cur - w], north = walk[cur + w];
+                if (south && west)
+                {
+                    Relax(cur, cur - w - 1, gc + Diagonal, cx - 1, cz - 1, g, run);
+                }
+                if (south)
+                {
+                    Relax(cur, cur - w, gc + 1f, cx, cz - 1, g, run);
+                }
+                if (south && east)
+                {
+                    Relax(cur, cur - w + 1, gc + Diagonal, cx + 1, cz - 1, g, run);
+                }
+                if (west)
+                {
+                    Relax(cur, cur - 1, gc + 1f, cx - 1, cz, g, run);
+                }
+                if (east)
+                {
+                    Relax(cur, cur + 1, gc + 1f, cx + 1, cz, g, run);
+                }
+                if (north && west)
+                {
+                    Relax(cur, cur + w - 1, gc + Diagonal, cx - 1, cz + 1, g, run);
+                }
+                if (north)
+                {
+                    Relax(cur, cur + w, gc + 1f, cx, cz + 1, g, run);
+                }
+                if (north && east)
+                {
+                    Relax(cur, cur + w + 1, gc + Diagonal, cx + 1, cz + 1, g, run);
+                }
+                continue;
+            }
             for (int dz = -1; dz <= 1; dz++)
             {
                 for (int dx = -1; dx <= 1; dx++)
@@ -281,31 +317,43 @@ internal sealed class NavGrid
                     {
                         continue;
                     }
-                    int ni = (cz + dz) * _w + cx + dx;
-                    if (!_walk[ni] || closed[ni] == run || (dx != 0 && dz != 0 && (!_walk[cz * _w + cx + dx] || !_walk[(cz + dz) * _w + cx])))
+                    int ni = (cz + dz) * w + cx + dx;
+                    if (dx != 0 && dz != 0 && (!walk[cz * w + cx + dx] || !walk[(cz + dz) * w + cx]))
                     {
                         continue;
                     }
-                    float step = dx != 0 && dz != 0 ? 1.41421356f : 1f;
-                    float ng = gScore[cur] + step;
-                    if (ng < G(ni))
-                    {
-                        gScore[ni] = ng;
-                        stamp[ni] = run;
-                        came[ni] = cur;
-                        // A hair over the true heuristic breaks ties toward the goal: far fewer cells opened on open ground.
-                        open.PushOrDecrease(ni, ng + H(cx + dx, cz + dz) * 1.001f);
-                    }
+                    Relax(cur, ni, gc + (dx != 0 && dz != 0 ? Diagonal : 1f), cx + dx, cz + dz, g, run);
                 }
             }
         }
         return null;
+    }
 
-        float H(int x, int z)
+    private const float Diagonal = 1.41421356f;
+
+    /// <summary>Offers a neighbour a way through <paramref name="cur"/> at cost <paramref name="ng"/>.</summary>
+    private void Relax(int cur, int ni, float ng, int nx, int nz, (int X, int Z) g, int run)
+    {
+        if (!_walk[ni])
         {
-            int dx = Math.Abs(x - g.X), dz = Math.Abs(z - g.Z);
-            return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+            return;
         }
+        ref var next = ref _search.State[ni];
+        if (next.Closed == run || (next.Stamp == run && !(ng < next.G)))
+        {
+            return;
+        }
+        next.G = ng;
+        next.Stamp = run;
+        next.Came = cur;
+        // A hair over the true heuristic breaks ties toward the goal: far fewer cells opened on open ground.
+        _search.Open.PushOrDecrease(ni, ng + H(nx, nz, g) * 1.001f);
+    }
+
+    private static float H(int x, int z, (int X, int Z) g)
+    {
+        int dx = Math.Abs(x - g.X), dz = Math.Abs(z - g.Z);
+        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
     }
 }
 
@@ -315,21 +363,26 @@ internal sealed class NavGrid
 internal sealed class GridSearch
 {
     public readonly CellHeap Open = new();
-    public float[] GScore = Array.Empty<float>();
-    public int[] Came = Array.Empty<int>();
-    public int[] Stamp = Array.Empty<int>();
-    public int[] Closed = Array.Empty<int>();
+    public CellState[] State = Array.Empty<CellState>();
     public int Run;
 
     public void Reserve(int cells)
     {
-        if (GScore.Length < cells)
+        if (State.Length < cells)
         {
-            GScore = new float[cells];
-            Came = new int[cells];
-            Stamp = new int[cells];
-            Closed = new int[cells];
+            State = new CellState[cells];
             Run = 0;
         }
     }
+}
+
+/// <summary>What one search knows of a cell, kept together so a visit touches one place in memory.</summary>
+internal struct CellState
+{
+    public float G;
+    public int Came;
+    /// <summary>The search that wrote <see cref="G"/> and <see cref="Came"/>.</summary>
+    public int Stamp;
+    /// <summary>The search that expanded the cell.</summary>
+    public int Closed;
 }
