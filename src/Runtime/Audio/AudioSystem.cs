@@ -90,7 +90,7 @@ public sealed class AudioSource : Component
     public bool loop;
     /// <summary>Loudness of this source (1: as made), times the player's music or effects volume.</summary>
     public float volume = 1f;
-    /// <summary>Starts playing as soon as its object is active.</summary>
+    /// <summary>Starts playing the first time its object is active.</summary>
     public bool playOnSetUp;
 
     private bool _started;

@@ -10,9 +10,9 @@ public sealed class ParticleBurst : Component
     public int count = 40;
     /// <summary>Launch speed in metres per second, upward and outward (each piece 50 to 100% of it); a pull of 6 m/s² brings them down.</summary>
     public float speed = 4f;
-    /// <summary>Seconds a piece lives; it shrinks as it ages.</summary>
+    /// <summary>Seconds a piece lives.</summary>
     public float lifetime = 1.5f;
-    /// <summary>Size of a piece at launch, in metres.</summary>
+    /// <summary>Side of a piece (a small spinning cube) at launch, in metres; it shrinks to a third as it ages.</summary>
     public float pieceSize = 0.12f;
     /// <summary>Colours dealt to the pieces in turn (empty: white).</summary>
     public RgbaColor[] colors = { new(1, 0.4f, 0.4f), new(1, 0.85f, 0.3f), new(0.4f, 0.8f, 1f), new(0.6f, 1f, 0.5f) };

@@ -7,9 +7,9 @@ public sealed class TrailRenderer : Component
 {
     /// <summary>Seconds a point of the ribbon lives.</summary>
     public float time = 0.5f;
-    /// <summary>Width of the ribbon in metres.</summary>
+    /// <summary>Width of the ribbon at its newest point, in metres; older parts thin out as they fade.</summary>
     public float width = 0.2f;
-    /// <summary>Colour of the ribbon at its newest point.</summary>
+    /// <summary>Colour of the ribbon at its newest point; older parts fade out.</summary>
     public RgbaColor color = new(1, 1, 1, 0.8f);
     /// <summary>Records new points while on; off, the ribbon fades away.</summary>
     public bool emitting = true;
