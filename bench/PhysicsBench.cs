@@ -39,6 +39,9 @@ internal static class PhysicsBench
 
     private static readonly Vector3 GroundSize = new(40, 1, 40);
     private static int _bareAwake;
+    private static double _bareAwakeMean;
+    private static double _oursAwakeMean;
+    private static readonly List<double> OursEngine = new();
 
     public static int Run()
     {
@@ -49,7 +52,8 @@ internal static class PhysicsBench
             string label = sleep ? "resting bodies may sleep" : "deactivation off (all awake)";
             Console.WriteLine($"  {label}:");
             Console.WriteLine($"    ours (Stage.Frame, one step)  p50 {Fmt.F(to.Median)} ms  p95 {Fmt.F(to.P95)} ms  alloc {Fmt.F(oursAlloc, "0.0")} KB/step");
-            Console.WriteLine($"    bare Jitter2 World.Step       p50 {Fmt.F(tb.Median)} ms  p95 {Fmt.F(tb.P95)} ms");
+            Console.WriteLine($"      of which Jitter2's step     p50 {Fmt.F(Timing.Of(OursEngine.ToArray()).Median)} ms  (awake dynamic bodies, mean: {Fmt.F(_oursAwakeMean, "0.0")})");
+            Console.WriteLine($"    bare Jitter2 World.Step       p50 {Fmt.F(tb.Median)} ms  p95 {Fmt.F(tb.P95)} ms  (awake dynamic bodies, mean: {Fmt.F(_bareAwakeMean, "0.0")})");
             Console.WriteLine($"    ratio (p50)                   {Fmt.F(to.Median / tb.Median, "0.00")}x  (target <= {(sleep ? "1.5" : "1.3")}x)");
             Console.WriteLine($"    bare, awake dynamic bodies after the run: {_bareAwake}");
             MeasureOurs(sleep, breakdown: true);
@@ -65,6 +69,7 @@ internal static class PhysicsBench
     {
         var ours = new List<double>();
         var bare = new List<double>();
+        OursEngine.Clear();
         double oursAlloc = 0;
         for (int round = 0; round < 4; round++)
         {
@@ -157,14 +162,24 @@ internal static class PhysicsBench
         }
         const int steps = 500;
         var ms = new List<double>(steps);
+        var engine = new List<double>(steps);
+        int awake = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < steps; i++)
         {
+            long e0 = stage.PhysicsEngineTicks;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             stage.Frame(Step); // exactly one fixed step per frame
             ms.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            engine.Add((stage.PhysicsEngineTicks - e0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            awake += (i & 15) == 0 ? AwakeDynamic(scene.Physics.World) : 0;
         }
         double kb = (GC.GetAllocatedBytesForCurrentThread() - before) / 1024.0 / steps;
+        if (!breakdown)
+        {
+            OursEngine.AddRange(engine);
+            _oursAwakeMean = awake / Math.Ceiling(steps / 16.0);
+        }
         if (breakdown)
         {
             PhysicsBreakdown.Print(stage);
@@ -176,11 +191,10 @@ internal static class PhysicsBench
 
     private sealed class TriggerBox(float size) : BoxShape(size);
 
-    /// <summary>The same rule ours has: trigger pairs never reach the solver.</summary>
-    private sealed class DropTriggers(INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    /// <summary>The same rule ours has, in the same place: trigger pairs are dropped before the narrow phase.</summary>
+    private sealed class DropTriggers : IBroadPhaseFilter
     {
-        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            a is not TriggerBox && b is not TriggerBox && (inner?.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration) ?? true);
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) => a is not TriggerBox && b is not TriggerBox;
     }
 
     private static List<double> MeasureBare(bool sleep)
@@ -189,7 +203,7 @@ internal static class PhysicsBench
         var world = new World { SolveMode = SolveMode.Deterministic };
         world.Gravity = new JVector(0, -9.81f, 0);
         world.SolverIterations = (8, 4);
-        world.NarrowPhaseFilter = new DropTriggers(world.NarrowPhaseFilter);
+        world.BroadPhaseFilter = new DropTriggers();
         world.AllowDeactivation = sleep;
 
         var ground = world.CreateRigidBody();
@@ -237,15 +251,20 @@ internal static class PhysicsBench
         }
         const int steps = 500;
         var ms = new List<double>(steps);
+        int awake = 0;
         for (int i = 0; i < steps; i++)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             StepOnce();
             ms.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            awake += (i & 15) == 0 ? AwakeDynamic(world) : 0;
         }
-        _bareAwake = world.RigidBodies.Count(b => b.IsActive && b.MotionType == MotionType.Dynamic);
+        _bareAwake = AwakeDynamic(world);
+        _bareAwakeMean = awake / Math.Ceiling(steps / 16.0);
         return ms;
     }
+
+    private static int AwakeDynamic(World world) => world.RigidBodies.Count(b => b.IsActive && b.MotionType == MotionType.Dynamic);
 
     // ---------------------------------------------------------------- navigation
 

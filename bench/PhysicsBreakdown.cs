@@ -31,14 +31,15 @@ internal static class PhysicsBreakdown
         var after = rigType?.GetMethod("WriteBack");
         if (rigs is not null && before is not null && after is not null)
         {
-            var calls = rigs.Cast<object>().SelectMany(r => new[]
-            {
-                before.CreateDelegate<Action<float>>(r),
-                after.CreateDelegate<Action<float>>(r),
-            }).ToArray();
+            var ins = rigs.Cast<object>().Select(r => before.CreateDelegate<Action<float>>(r)).ToArray();
+            var outs = rigs.Cast<object>().Select(r => after.CreateDelegate<Func<float, bool>>(r)).ToArray();
             var t = Timing.Measure(50, 300, () =>
             {
-                foreach (var c in calls)
+                foreach (var c in ins)
+                {
+                    c(0.02f);
+                }
+                foreach (var c in outs)
                 {
                     c(0.02f);
                 }

@@ -251,6 +251,59 @@ public sealed class PhysicsTests
         Assert.Equal(new[] { "Near", "Far" }, ph.RaycastAll(Vector3.Zero, Vector3.UnitZ, 10, ~0).Select(h => h.Object.Name));
     }
 
+    [Theory]
+    [InlineData("size field", false)]
+    [InlineData("center field", false)]
+    [InlineData("part moved", false)]
+    [InlineData("part scaled", false)]
+    [InlineData("post scaled", false)]
+    [InlineData("size field", true)]
+    [InlineData("part moved", true)]
+    [InlineData("post scaled", true)]
+    public void A_shape_follows_its_collider_changed_while_nothing_else_moves(string change, bool body)
+    {
+        // A post with its collider on a child part; a ray 0.8 to the side of the centre misses the unit box
+        // and hits once the change reaches the shape, and misses again once the change is undone.
+        SceneObject post = null!, part = null!;
+        BoxCollider box = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            post = s.CreateObject("Post");
+            part = s.CreateObject("Part", post);
+            box = part.Add<BoxCollider>();
+            if (body)
+            {
+                post.Add<Body>().isKinematic = true;
+            }
+        });
+        stage.Advance(0.5);
+        var ph = stage.Scene.Physics;
+        bool Hit() => ph.Raycast(new Vector3(0.8f, 5, 0), -Vector3.UnitY, 10, ~0, out _);
+        void Apply(bool on)
+        {
+            switch (change)
+            {
+                case "size field": box.size = on ? new Vector3(2, 1, 2) : Vector3.One; break;
+                case "center field": box.center = on ? new Vector3(0.8f, 0, 0) : Vector3.Zero; break;
+                case "part moved": part.LocalPosition = on ? new Vector3(0.8f, 0, 0) : Vector3.Zero; break;
+                case "part scaled": part.LocalScale = on ? new Vector3(2, 1, 2) : Vector3.One; break;
+                default: post.LocalScale = on ? new Vector3(2, 1, 2) : Vector3.One; break;
+            }
+        }
+        Assert.False(Hit());
+        Apply(true);
+        Assert.True(Hit(), "a ray cast right after the change");
+        stage.Frame(1f / 60f);
+        Assert.True(Hit(), "after a step");
+        Apply(false);
+        stage.Frame(1f / 60f);
+        Assert.False(Hit(), "undone, after a step");
+        Apply(true);
+        stage.Frame(1f / 60f);
+        stage.Frame(1f / 60f);
+        Assert.True(Hit(), "again, after steps");
+    }
+
     [Fact]
     public void Constraints_gravity_and_kinematic_switch_at_run_time()
     {

@@ -61,6 +61,13 @@ public sealed partial class Scene
     /// come first in the scene that adopts them).</summary>
     internal IReadOnlyList<SceneObject> LiveObjects => _objects;
 
+    /// <summary>Bumped whenever an object is marked for destruction (physics drops its colliders at once).</summary>
+    internal int DestroyVersion { get; private set; }
+
+    /// <summary>Bumped whenever any object's pose is written, by code or silently (physics skips its checks
+    /// when nothing moved).</summary>
+    internal int PoseEpoch { get; set; }
+
     internal int RootIndex(SceneObject o) => RootList.IndexOf(o);
 
     // ---------------------------------------------------------------- creation
@@ -230,6 +237,7 @@ public sealed partial class Scene
         {
             d.IsDestroying = true;
         }
+        DestroyVersion++;
         _destroyQueue.Add(o);
     }
 

@@ -316,6 +316,7 @@ public sealed class SceneObject
     private void TouchPose()
     {
         _poseVersion++;
+        Scene.PoseEpoch++;
         PoseWritten?.Invoke(this);
     }
 
@@ -334,6 +335,7 @@ public sealed class SceneObject
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
         }
         _poseVersion++;
+        Scene.PoseEpoch++;
     }
 
     // ---------------------------------------------------------------- components

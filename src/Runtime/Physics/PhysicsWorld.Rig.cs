@@ -26,6 +26,13 @@ public sealed partial class PhysicsWorld
         private Vector3 _relPos;
         private Quaternion _relRot;
         private Vector4 _dims;
+        // What the last measure read: the collider's own fields, the pose versions of its object and its rig's
+        // object, and the tree. While they stand, a measure would give the same answer.
+        private Vector3 _rawCenter;
+        private Vector4 _rawDims;
+        private int _ownerPose;
+        private int _rigPose;
+        private int _tree = -1;
 
         /// <summary>Where the collider sits in its body's frame and how big it is now.</summary>
         private (Vector3 Pos, Quaternion Rot, Vector4 Dims) Measure(Rig rig)
@@ -64,16 +71,56 @@ public sealed partial class PhysicsWorld
             return new Vector4(MathF.Abs(k.radius) * across, MathF.Abs(k.height) * along, axis, 2);
         }
 
-        public bool SignatureMatches(Rig rig)
+        private Vector4 RawDims() => Collider switch
         {
-            var (p, r, d) = Measure(rig);
-            return Vector3.DistanceSquared(p, _relPos) < 1e-8f && MathF.Abs(Quaternion.Dot(r, _relRot)) > 1 - 1e-6f
-                && Vector4.DistanceSquared(d, _dims) < 1e-8f;
+            BoxCollider b => new Vector4(b.size, 0),
+            SphereCollider s => new Vector4(s.radius, 0, 0, 1),
+            CapsuleCollider k => new Vector4(k.radius, k.height, k.direction, 2),
+            _ => Vector4.Zero,
+        };
+
+        private void RecordInputs(Rig rig, int tree)
+        {
+            _rawCenter = Collider.center;
+            _rawDims = RawDims();
+            _ownerPose = Collider.Owner.PoseVersion;
+            _rigPose = rig.Object == Collider.Owner ? _ownerPose : rig.Object.PoseVersion;
+            _tree = tree;
         }
 
-        public ColliderShape Build(Rig rig)
+        /// <summary>True when the collider's size and place in its rig are as built. Measures again only when
+        /// something it depends on moved: <paramref name="moved"/> false says no pose was written anywhere.</summary>
+        public bool Unchanged(Rig rig, int tree, bool moved)
+        {
+            // Fields are public and may be written at any time without a notice: compare them every time.
+            bool fields = Collider.center == _rawCenter && RawDims() == _rawDims;
+            if (fields && tree == _tree)
+            {
+                if (!moved)
+                {
+                    return true;
+                }
+                int op = Collider.Owner.PoseVersion;
+                int rp = rig.Object == Collider.Owner ? op : rig.Object.PoseVersion;
+                if (op == _ownerPose && rp == _rigPose)
+                {
+                    return true;
+                }
+            }
+            var (p, r, d) = Measure(rig);
+            bool same = Vector3.DistanceSquared(p, _relPos) < 1e-8f && MathF.Abs(Quaternion.Dot(r, _relRot)) > 1 - 1e-6f
+                        && Vector4.DistanceSquared(d, _dims) < 1e-8f;
+            if (same)
+            {
+                RecordInputs(rig, tree);
+            }
+            return same;
+        }
+
+        public ColliderShape Build(Rig rig, int tree)
         {
             (_relPos, _relRot, _dims) = Measure(rig);
+            RecordInputs(rig, tree);
             const float min = 1e-3f;
             RigidBodyShape inner;
             var rot = _relRot;
@@ -117,6 +164,13 @@ public sealed partial class PhysicsWorld
         private bool _wasKinematic;
         private bool _cancelGravity;
         private bool _gravityWasOn;
+        // The drag values and step the body's damping was last worked out for.
+        private float _dampDrag = float.NaN;
+        private float _dampAngular = float.NaN;
+        private float _dampStep = float.NaN;
+        private RigidBody? _dampBody;
+        // Asleep at the last write-back: a body asleep since then has not moved.
+        private bool _restingAtWrite;
 
         public Body? Body { get; } = body;
         public SceneObject Object { get; } = obj;
@@ -128,7 +182,11 @@ public sealed partial class PhysicsWorld
 
         public bool IsSleeping => _rb is not null && !_rb.IsActive;
 
-        public void MarkDirty() => Dirty = true;
+        public void MarkDirty()
+        {
+            Dirty = true;
+            owner._rigsDirty = true;
+        }
 
         /// <summary>Code moved the object, or its shapes were rebuilt, since the last contact pass.</summary>
         public bool Changed { get; set; } = true;
@@ -166,7 +224,7 @@ public sealed partial class PhysicsWorld
             Changed = true; // probe again at the next contact pass even if the body has not woken by then
         }
 
-        public void Rebuild(List<ColliderEntry> order)
+        public void Rebuild(List<ColliderEntry> order, int tree)
         {
             Dirty = false;
             Changed = true;
@@ -178,6 +236,7 @@ public sealed partial class PhysicsWorld
                 _rb = null;
             }
             ShapeCount = 0;
+            _restingAtWrite = false;
             _gravityWasOn = false;
             _cancelGravity = false;
             if (!IsActive)
@@ -192,7 +251,7 @@ public sealed partial class PhysicsWorld
             {
                 if (e.Rig == this)
                 {
-                    rb.AddShape(e.Build(this), MassInertiaUpdateMode.Preserve);
+                    rb.AddShape(e.Build(this, tree), MassInertiaUpdateMode.Preserve);
                     ShapeCount++;
                 }
             }
@@ -272,6 +331,14 @@ public sealed partial class PhysicsWorld
                 return;
             }
             // Damping per second turned into Jitter2's per-step factor, over a small floor that lets items settle.
+            if (Body.drag == _dampDrag && Body.angularDrag == _dampAngular && dt == _dampStep && _rb == _dampBody)
+            {
+                return;
+            }
+            _dampDrag = Body.drag;
+            _dampAngular = Body.angularDrag;
+            _dampStep = dt;
+            _dampBody = _rb;
             float lin = 1 - MathF.Exp(-MathF.Max(Body.drag, 0) * dt);
             float ang = 1 - MathF.Exp(-MathF.Max(Body.angularDrag, 0) * dt);
             _rb.Damping = (Math.Clamp(lin, 0, 1), Math.Clamp(MathF.Max(ang, 0.01f), 0, 1));
@@ -292,6 +359,8 @@ public sealed partial class PhysicsWorld
             _poseVersion = v;
             Changed = true;
             MovedByCode = true;
+            owner._settlePending = true;
+            _restingAtWrite = false;
             _rb.Position = Object.Position;
             _rb.Orientation = Object.Rotation;
             if (_rb.MotionType != MotionType.Static)
@@ -300,11 +369,12 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        public void WriteBack(float dt)
+        /// <summary>Writes the body's pose to its object; true when it moved an object with children.</summary>
+        public bool WriteBack(float dt)
         {
             if (_rb is null || _rb.MotionType == MotionType.Static)
             {
-                return;
+                return false;
             }
             if (_cancelGravity)
             {
@@ -315,14 +385,24 @@ public sealed partial class PhysicsWorld
                 }
             }
             // Jitter2 has already queued next step's pull if gravity was on at the end of this one.
-            _gravityWasOn = _rb.MotionType == MotionType.Dynamic && _rb.AffectedByGravity && _rb.IsActive;
+            bool awake = _rb.IsActive;
+            _gravityWasOn = _rb.MotionType == MotionType.Dynamic && _rb.AffectedByGravity && awake;
+            bool wasResting = _restingAtWrite;
+            _restingAtWrite = !awake;
+            if (wasResting && !awake && Object.PoseVersion == _poseVersion)
+            {
+                return false; // asleep through the step, and its object still where the body is
+            }
             Vector3 p = _rb.Position;
             Quaternion q = _rb.Orientation;
+            bool movedParent = false;
             if (p != Object.Position || q != Object.Rotation)
             {
                 Object.SetWorldPoseSilently(p, q);
+                movedParent = Object.ChildCount > 0;
             }
             _poseVersion = Object.PoseVersion;
+            return movedParent;
         }
 
         /// <summary>Code moved the object since its body was last settled out of solids.</summary>

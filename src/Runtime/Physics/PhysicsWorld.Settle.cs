@@ -19,9 +19,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal void SettleCodeMoves()
     {
-        if (_disposed)
+        if (_disposed || (!_settlePending && _scene.PoseEpoch == _posesEpoch))
         {
-            return;
+            return; // nothing moved by code since every body last followed its object
         }
         foreach (var rig in _rigs)
         {
@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
                 Settle(rig);
             }
         }
+        _settlePending = false;
     }
 
     private void Settle(Rig rig)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace SawdustSummit.Runtime;
@@ -25,6 +24,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextColliderId;
     private int _nextRigId;
     private bool _structureDirty = true;
+    // Set by every registration and change notice: the next structure pass checks each collider's rig again.
+    private bool _ownersDirty = true;
+    private bool _rigsDirty = true;
+    private long _layoutSeen = -1;
+    private int _destroysSeen = -1;
+    // Scene pose epochs the structure and pose passes last saw (see Scene.PoseEpoch).
+    private int _structureEpoch = -1;
+    private int _posesEpoch = -1;
+    private bool _settlePending;
     private bool _disposed;
 
     internal PhysicsWorld(Scene scene)
@@ -35,8 +43,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World { SolveMode = SolveMode.Deterministic };
         _world.Gravity = new JVector(0, -9.81f, 0);
         _world.SolverIterations = (8, 4);
-        _world.BroadPhaseFilter = new IgnoreFilter(this);
-        _world.NarrowPhaseFilter = new TriggerFilter(this, _world.NarrowPhaseFilter);
+        // Trigger and ignored pairs are dropped before the narrow phase: Jitter2 would otherwise work out the
+        // penetration of every character standing in a zone, only to throw it away.
+        _world.BroadPhaseFilter = new SolidPairsFilter(this);
     }
 
     public Vector3 Gravity
@@ -56,6 +65,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _rigs.Add(rig);
         }
         _structureDirty = true;
+        _ownersDirty = true;
     }
 
     internal void Unregister(Body b)
@@ -66,6 +76,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _rigs.Remove(rig);
         }
         _structureDirty = true;
+        _ownersDirty = true;
     }
 
     internal void Register(Collider c)
@@ -77,6 +88,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _colliderOrder.Add(e);
         }
         _structureDirty = true;
+        _ownersDirty = true;
     }
 
     internal void Unregister(Collider c)
@@ -90,6 +102,7 @@ public sealed partial class PhysicsWorld : IDisposable
             EndContactsOf(e);
         }
         _structureDirty = true;
+        _ownersDirty = true;
     }
 
     internal void OnBodyChanged(Body b)
@@ -99,6 +112,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rig.ApplyProperties();
         }
         _structureDirty = true;
+        _ownersDirty = true;
     }
 
     internal void OnColliderChanged(Collider c)
@@ -117,6 +131,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         _structureDirty = true;
+        _ownersDirty = true;
     }
 
     private Rig? RigOf(Body b)
@@ -160,13 +175,21 @@ public sealed partial class PhysicsWorld : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
         _scene.Stage.PhysicsEngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        // The write-back moves only the bodies' own objects. When none of them has children and nothing else
+        // moved since the passes above, every body still matches its object afterwards: the next passes may skip.
+        int before = _scene.PoseEpoch;
+        bool movedParent = false;
         foreach (var rig in _rigs)
         {
-            rig.WriteBack(dt);
+            movedParent |= rig.WriteBack(dt);
         }
         foreach (var rig in _staticRigs.Values)
         {
             rig.RecordPose();
+        }
+        if (!movedParent && before == _posesEpoch && before == _structureEpoch && !_settlePending)
+        {
+            _posesEpoch = _structureEpoch = _scene.PoseEpoch;
         }
         DetectAndDeliver();
     }
@@ -174,7 +197,71 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Brings shapes up to date: colliders enabled, disabled, re-parented or rescaled.</summary>
     private void SyncStructure()
     {
-        // Owners and shape signatures are checked every step: scale tweens and re-parenting raise no event.
+        // Which rig each collider belongs to can only change with the tree, the components, a destroy or an
+        // enable/activity switch (all counted); a collider's size and place only when its object's or its rig
+        // object's pose moved (or the tree), or when its own fields were written (compared every time).
+        int epoch = _scene.PoseEpoch;
+        long layout = _scene.LayoutVersion;
+        int destroys = _scene.DestroyVersion;
+        bool owners = _ownersDirty || layout != _layoutSeen || destroys != _destroysSeen;
+        bool moved = owners || epoch != _structureEpoch;
+        int tree = (int)(layout >> 32);
+        _ownersDirty = false;
+        _layoutSeen = layout;
+        _destroysSeen = destroys;
+        _structureEpoch = epoch;
+        if (owners)
+        {
+            SyncOwners(tree);
+        }
+        else
+        {
+            foreach (var e in _colliderOrder)
+            {
+                if (e.Rig is { Dirty: false } rig && !e.Unchanged(rig, tree, moved))
+                {
+                    rig.MarkDirty();
+                }
+            }
+        }
+        if (!_structureDirty && !_rigsDirty)
+        {
+            return;
+        }
+        _structureDirty = false;
+        _rigsDirty = false;
+        foreach (var rig in _rigs)
+        {
+            if (rig.Dirty)
+            {
+                rig.Rebuild(_colliderOrder, tree);
+            }
+        }
+        List<SceneObject>? drop = null;
+        foreach (var (owner, rig) in _staticRigs)
+        {
+            if (rig.Dirty)
+            {
+                rig.Rebuild(_colliderOrder, tree);
+            }
+            if (rig.ShapeCount == 0)
+            {
+                rig.Destroy();
+                (drop ??= new()).Add(owner);
+            }
+        }
+        if (drop is not null)
+        {
+            foreach (var o in drop)
+            {
+                _staticRigs.Remove(o);
+            }
+        }
+    }
+
+    /// <summary>Puts every collider in the rig it now belongs to (its body's, its object's static one, or none).</summary>
+    private void SyncOwners(int tree)
+    {
         foreach (var e in _colliderOrder)
         {
             var c = e.Collider;
@@ -210,7 +297,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 e.Rig = want;
                 e.Shape = null;
             }
-            else if (want is not null && !want.Dirty && !e.SignatureMatches(want))
+            else if (want is not null && !want.Dirty && !e.Unchanged(want, tree, moved: true))
             {
                 want.MarkDirty();
             }
@@ -222,62 +309,17 @@ public sealed partial class PhysicsWorld : IDisposable
                 rig.MarkDirty();
             }
         }
-        if (!_structureDirty && !AnyDirty())
-        {
-            return;
-        }
-        _structureDirty = false;
-        foreach (var rig in _rigs)
-        {
-            if (rig.Dirty)
-            {
-                rig.Rebuild(_colliderOrder);
-            }
-        }
-        List<SceneObject>? drop = null;
-        foreach (var (owner, rig) in _staticRigs)
-        {
-            if (rig.Dirty)
-            {
-                rig.Rebuild(_colliderOrder);
-            }
-            if (rig.ShapeCount == 0)
-            {
-                rig.Destroy();
-                (drop ??= new()).Add(owner);
-            }
-        }
-        if (drop is not null)
-        {
-            foreach (var o in drop)
-            {
-                _staticRigs.Remove(o);
-            }
-        }
-    }
-
-    private bool AnyDirty()
-    {
-        foreach (var r in _rigs)
-        {
-            if (r.Dirty)
-            {
-                return true;
-            }
-        }
-        foreach (var r in _staticRigs.Values)
-        {
-            if (r.Dirty)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>Moves bodies whose objects code has moved since the last step.</summary>
     private void SyncPoses()
     {
+        int epoch = _scene.PoseEpoch;
+        if (epoch == _posesEpoch)
+        {
+            return; // no pose written anywhere since every body last followed its object
+        }
+        _posesEpoch = epoch;
         foreach (var rig in _rigs)
         {
             rig.SyncFromObject();
@@ -423,25 +465,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---------------------------------------------------------------- filters
 
-    private sealed class IgnoreFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    /// <summary>Triggers never push, ignored pairs never meet: their pairs never reach the solver (we report
+    /// trigger contacts ourselves).</summary>
+    private sealed class SolidPairsFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not ColliderShape sa || b is not ColliderShape sb || !owner.IsIgnored(sa.Entry, sb.Entry);
-    }
-
-    /// <summary>Triggers never push: their pairs are dropped before the solver sees them (we report them ourselves).</summary>
-    private sealed class TriggerFilter(PhysicsWorld owner, INarrowPhaseFilter? inner) : INarrowPhaseFilter
-    {
-        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (a is ColliderShape sa && b is ColliderShape sb)
-            {
-                if (sa.Entry.Collider.isTrigger || sb.Entry.Collider.isTrigger || owner.IsIgnored(sa.Entry, sb.Entry))
-                {
-                    return false;
-                }
-            }
-            return inner?.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
-        }
+            a is not ColliderShape sa || b is not ColliderShape sb
+            || (!sa.Entry.Collider.isTrigger && !sb.Entry.Collider.isTrigger && !owner.IsIgnored(sa.Entry, sb.Entry));
     }
 }
