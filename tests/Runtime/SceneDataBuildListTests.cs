@@ -50,6 +50,8 @@ public sealed class SceneDataBuildListTests : IDisposable
         MoveOn(stage);
         Assert.Equal("Lvl5", stage.Scene.Name);
         Assert.Equal(6, prefs.GetInt("scene"));
+        // It is the fifth level of the loop, although the shop and a test scene come before it in the build list.
+        Assert.Equal("Level 5", stage.Scene.FindPath("Canvas/GamePanel/LevelText")!.Get<UiText>()!.text);
         // A restart goes back to the stored fifth level, which the store's range now covers.
         Assert.Equal(6, GameSetup.StoredLevel(stage));
         Assert.Equal(6, GameSetup.StoredRanges(stage.Content).GetValueOrDefault("scene").Max);

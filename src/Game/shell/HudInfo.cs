@@ -15,7 +15,7 @@ public sealed class HudInfo : Behaviour
 
     /// <summary>The in-play overlay: while it is hidden (menu, pause, win), or the lose or fall panel shows, nothing steers the game.</summary>
     public SceneObject? gamePanel;
-    /// <summary>The level label: "Level N", N being the build index plus 1.</summary>
+    /// <summary>The level label: "Level N", N being the level's place in the build list's level loop (empty elsewhere).</summary>
     public UiText? levelText;
     /// <summary>The lose panel: while it shows nothing steers the game, and the lose sound plays when it opens.</summary>
     public SceneObject? losePanel;
@@ -41,9 +41,11 @@ public sealed class HudInfo : Behaviour
 
     protected override void OnSetUp()
     {
+        // Levels are numbered by their place in the loop, not the build list: scenes that are no level may sit between them.
+        int place = LevelPlace();
         if (levelText is not null)
         {
-            levelText.Text = Scene.BuildIndex >= 0 ? "Level " + (Scene.BuildIndex + 1).ToString(CultureInfo.InvariantCulture) : "";
+            levelText.Text = place >= 0 ? "Level " + (place + 1).ToString(CultureInfo.InvariantCulture) : "";
         }
         _player = Scene.Find("Player");
         _start = _player?.Position ?? default;
@@ -51,12 +53,29 @@ public sealed class HudInfo : Behaviour
         {
             prizeText.Text = "PRIZE: " + collect.prize.ToString(CultureInfo.InvariantCulture) + " COINS";
         }
-        _helpOn = Scene.BuildIndex == 0 && Scene.Preferences.GetInt(HelpSeenKey) == 0 && _player is not null;
+        _helpOn = place == 0 && Scene.Preferences.GetInt(HelpSeenKey) == 0 && _player is not null;
         help?.SetActive(_helpOn);
         Refresh();
     }
 
     protected override void OnFrame() => Refresh();
+
+    private int LevelPlace()
+    {
+        if (Scene.Stage.Content is not { } content)
+        {
+            return Scene.BuildIndex;
+        }
+        var levels = content.Levels;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (levels[i] == Scene.BuildIndex)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
 
     private void Refresh()
     {
