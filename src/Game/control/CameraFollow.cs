@@ -90,7 +90,7 @@ public sealed class CameraFollow : Behaviour
         Owner.Position = new Vector3(Limit(p.X, _minX, _maxX), Limit(p.Y, _minY, _maxY), Limit(p.Z, _minZ, _maxZ));
     }
 
-    // The minimum wins where a box is set inside out.
+    // Minimum test first: in a box set inside out a value below the minimum takes it and any other the maximum.
     private static float Limit(float v, float min, float max) => v < min ? min : v > max ? max : v;
 
     private readonly List<RayHit> _hits = new();
