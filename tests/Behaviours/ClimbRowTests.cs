@@ -172,6 +172,49 @@ public sealed class ClimbRowTests
         Assert.Equal("LevelUp", row.FindChild("LevelUp")!.Tag);
     }
 
+    [Theory]
+    [InlineData("PlayerStairs", 3)]
+    [InlineData("PlayerStairs", 14)]
+    [InlineData("PlayerStairs", 40)]
+    [InlineData("AiStairs", 3)]
+    [InlineData("AiStairs", 14)]
+    public void A_row_template_lays_out_its_top_from_its_length_alone(string template, int count)
+    {
+        bool player = template == "PlayerStairs";
+        string type = player ? "Stairs" : "AiStairs";
+        var stage = TestKit.StageWithScene($$"""
+            { "objects": [ { "template": "{{template}}", "position": [5, 0, 7], "rotation": [0, 30, 0], "set": { "{{type}}": { "stairsCount": {{count}} } } } ] }
+            """);
+        stage.Frame(1f / 60f);
+        var row = stage.Scene.Roots[0];
+        float h = LadderHeight();
+        float height = player ? Stairs.lastStairs : AiStairs.lastStairs;
+        Assert.Equal(0.25f + (count + 2) * h, height, 3);
+        float stepTop = 0.25f + (count - 1) * h + h / 2;
+
+        // The finish: a character's head (1.8 up) at the row's height touches it; an opponent climbs a unit more.
+        var finish = row.FindChild("LevelUp")!;
+        float finishFoot = finish.Position.Y - finish.Get<BoxCollider>()!.size.Y / 2;
+        Assert.Equal(height + (player ? 1.81f : 1.43f), finishFoot, 2);
+        // The posts reach past the top step and the cap sits on them; the flag flies above it.
+        var cap = row.FindPath("Posts/Cap")!;
+        var post = row.FindPath("Posts/Left")!.Get<MeshRenderer>()!.WorldBounds;
+        Assert.Equal(0f, post.Min.Y, 3);
+        Assert.Equal(cap.Position.Y, post.Max.Y, 2);
+        Assert.InRange(cap.Position.Y - 0.06f - stepTop, 0.05f, 0.15f);
+        Assert.True(row.FindChild("Flag")!.Position.Y > stepTop + 0.5f, "the flag flies above the top step");
+        if (player)
+        {
+            // The row's zone holds the climber up to the finish, and the level ends standing on the top step.
+            var zone = row.Get<BoxCollider>()!;
+            Assert.True(zone.center.Y + zone.size.Y / 2 > finishFoot + 0.5f, $"the zone ends at {zone.center.Y + zone.size.Y / 2}");
+            Assert.Equal(-0.25f, zone.center.Y - zone.size.Y / 2, 3);
+            Assert.InRange(row.FindPath("Posts/FinalSpot")!.Position.Y - stepTop, 0.1f, 0.3f);
+        }
+        // Laid out once, at set-up.
+        Assert.All(row.SelfAndDescendants().SelectMany(o => o.Components).OfType<StairsTop>(), t => Assert.False(t.Enabled));
+    }
+
     [Fact]
     public void The_fail_zone_and_celebration_templates_load()
     {

@@ -27,6 +27,9 @@ public sealed class AiStairs : Behaviour
 
     private const int FixedChildren = 4;
 
+    /// <summary>The height of one step, measured at set-up.</summary>
+    internal float StepHeight { get; private set; }
+
     public override string? CheckData() =>
         !float.IsFinite(steep) || steep < 0 ? $"steep must be zero or more, not {steep}" : null;
 
@@ -35,6 +38,7 @@ public sealed class AiStairs : Behaviour
         lastStairs = 0f;
         aiclimb = false;
         float h = StairRow.StepHeight(Scene, stairsObject);
+        StepHeight = h;
         lastStairs = StairRow.BuildTable(stairsStartTransform, stairsCount, h, stairsTransform);
     }
 
