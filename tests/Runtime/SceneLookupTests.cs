@@ -12,8 +12,28 @@ public sealed class SceneLookupTests
 
     private static IEnumerable<SceneObject> Recurse(SceneObject o) => new[] { o }.Concat(o.Children.SelectMany(Recurse));
 
+    private class Marker : Behaviour
+    {
+    }
+
+    private sealed class SubMarker : Marker
+    {
+    }
+
     private static void Check(Scene s, string when)
     {
+        var walked = Walk(s).ToList();
+        Assert.True(walked.ToHashSet().SetEquals(s.LiveObjects), $"{when}: the live objects differ from a walk of the scene");
+        foreach (var n in Names)
+        {
+            var named = new List<SceneObject>();
+            s.FindAllNamed(n, named);
+            Assert.True(walked.Where(o => o.Name == n).SequenceEqual(named), $"{when}: FindAllNamed({n}) out of scene order or incomplete");
+        }
+        var markers = s.AllComponents.Where(c => c is Marker && c.IsActiveAndEnabled).ToList();
+        Assert.True(markers.SequenceEqual(s.FindAll<Marker>()), $"{when}: FindAll<Marker> differs from a pass over every component");
+        Assert.True(markers.OfType<SubMarker>().SequenceEqual(s.FindAll<SubMarker>()), $"{when}: FindAll<SubMarker> differs");
+        Assert.Same(markers.OfType<SubMarker>().FirstOrDefault(), s.FindFirst<SubMarker>());
         foreach (var n in Names)
         {
             var want = Walk(s).FirstOrDefault(o => o.Name == n && o.ActiveInHierarchy);
@@ -31,7 +51,7 @@ public sealed class SceneLookupTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Finds_match_a_walk_of_the_scene_through_creates_moves_renames_retags_and_destroys(int seed)
+    public void Finds_match_a_walk_of_the_scene_through_creates_moves_renames_retags_components_and_destroys(int seed)
     {
         var rng = new Random(seed);
         var stage = new Stage();
@@ -42,8 +62,31 @@ public sealed class SceneLookupTests
             var live = all.Where(o => o.IsAlive && !o.IsDestroying).ToList();
             SceneObject? Pick() => live.Count == 0 ? null : live[rng.Next(live.Count)];
             string what;
-            switch (rng.Next(9))
+            switch (rng.Next(11))
             {
+                case 9:
+                    if (Pick() is { } holder)
+                    {
+                        var added = rng.Next(2) == 0 ? holder.Add<Marker>() : holder.Add<SubMarker>();
+                        added.Enabled = rng.Next(4) != 0;
+                    }
+                    what = "add a component";
+                    break;
+                case 10:
+                    if (Pick() is { } bearer && bearer.Components.Count > 0)
+                    {
+                        var c = bearer.Components[rng.Next(bearer.Components.Count)];
+                        if (rng.Next(2) == 0)
+                        {
+                            bearer.Remove(c);
+                        }
+                        else
+                        {
+                            c.Enabled = !c.Enabled;
+                        }
+                    }
+                    what = "remove or switch a component";
+                    break;
                 case 0:
                 case 1:
                     var parent = rng.Next(3) == 0 ? null : Pick();

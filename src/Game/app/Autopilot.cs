@@ -44,6 +44,9 @@ public sealed class Autopilot
     private const double StandLimit = 8;
     private const double SkipSeconds = 30;
     private readonly Dictionary<SceneObject, double> _skip = new();
+    private readonly List<SceneObject> _gone = new();
+    private readonly List<UiButton> _buttons = new();
+    private readonly List<SceneObject> _tagged = new();
     private SceneObject? _goalObject;
     private double _standSince;
     private int _standSignature;
@@ -158,9 +161,22 @@ public sealed class Autopilot
         standStill = true;
         _goalObject = null;
         double now = scene.Time.Now;
-        foreach (var gone in _skip.Where(p => p.Value < now || !p.Key.IsAlive).Select(p => p.Key).ToList())
+        if (_skip.Count > 0)
         {
-            _skip.Remove(gone);
+            var gone = _gone;
+            gone.Clear();
+            foreach (var (o, until) in _skip)
+            {
+                if (until < now || !o.IsAlive)
+                {
+                    gone.Add(o);
+                }
+            }
+            foreach (var o in gone)
+            {
+                _skip.Remove(o);
+            }
+            gone.Clear();
         }
         var arrow = scene.FindFirst<Arrow>();
         var row = arrow?.stair?.Get<Stairs>();
@@ -233,11 +249,22 @@ public sealed class Autopilot
         return StandPoint(scene, target, player.Position);
     }
 
-    private static int Ladders(Collect? c) => c?.collectableObject.Count(o => o.IsAlive && o.Name == "Ladder") ?? 0;
+    private static int Ladders(Collect? c)
+    {
+        int n = 0;
+        if (c is not null)
+        {
+            foreach (var o in c.collectableObject)
+            {
+                n += o.IsAlive && o.Name == "Ladder" ? 1 : 0;
+            }
+        }
+        return n;
+    }
 
     /// <summary>Buys the cheaper upgrade (speed on a tie) whenever the wallet shows enough for it, as a racer
     /// spends the coins the ladders bring in.</summary>
-    private static bool BuyUpgrade(Scene scene)
+    private bool BuyUpgrade(Scene scene)
     {
         var shop = scene.FindFirst<Upgrades>();
         if (shop?.mon is not { } wallet)
@@ -251,8 +278,19 @@ public sealed class Autopilot
         {
             return false;
         }
-        var b = scene.FindAll<UiButton>().FirstOrDefault(x => x.Owner.Name == button && x.IsActiveAndEnabled && x.interactable);
-        return b is not null && b.Click();
+        var buttons = _buttons;
+        buttons.Clear();
+        scene.FindAll(buttons);
+        foreach (var b in buttons)
+        {
+            if (b.Owner.Name == button && b.interactable)
+            {
+                buttons.Clear();
+                return b.Click();
+            }
+        }
+        buttons.Clear();
+        return false;
     }
 
     /// <summary>What the arrow shows next when the row has nothing to do: the rest of its table, read from
@@ -287,12 +325,20 @@ public sealed class Autopilot
     }
 
     /// <summary>What standing somewhere can change: the carried stack, the loose items, the trees, the row.</summary>
-    private static int Signature(Scene scene, SceneObject player)
+    private int Signature(Scene scene, SceneObject player)
     {
-        var carried = player.Get<Collect>()?.collectableObject;
+        var collect = player.Get<Collect>();
         int placed = scene.FindFirst<Arrow>()?.stair?.Get<Stairs>()?.placedStairsCount ?? 0;
-        return HashCode.Combine(carried?.Count ?? 0, carried?.Count(o => o.IsAlive && o.Name == "Ladder") ?? 0,
-            scene.FindAllWithTag("Collectable").Length, scene.FindAllWithTag("Tree").Length, placed);
+        return HashCode.Combine(collect?.collectableObject.Count ?? 0, Ladders(collect), Tagged(scene, "Collectable"), Tagged(scene, "Tree"), placed);
+    }
+
+    private int Tagged(Scene scene, string tag)
+    {
+        _tagged.Clear();
+        scene.FindAllWithTag(tag, _tagged);
+        int n = _tagged.Count;
+        _tagged.Clear();
+        return n;
     }
 
     private SceneObject? NearestLooseItem(Scene scene, Vector3 from, float within)
@@ -462,9 +508,12 @@ public sealed class Autopilot
         // One pass over the scene finds, for each name, its first interactable button in creation order.
         var found = _found;
         Array.Clear(found);
-        foreach (var c in scene.AllComponents)
+        var buttons = _buttons;
+        buttons.Clear();
+        scene.FindAll(buttons);
+        foreach (var b in buttons)
         {
-            if (c is UiButton b && b.interactable && b.IsActiveAndEnabled && !b.Owner.IsDestroying)
+            if (b.interactable && !b.Owner.IsDestroying)
             {
                 int k = Array.IndexOf(Buttons, b.Owner.Name);
                 if (k >= 0 && found[k] is null)
@@ -473,6 +522,7 @@ public sealed class Autopilot
                 }
             }
         }
+        buttons.Clear();
         foreach (var b in found)
         {
             if (b is null)

@@ -134,12 +134,26 @@ public sealed class Settings : Behaviour
     private void Show()
     {
         var p = Scene.Preferences;
-        SetText(musicText, GameSettings.Music(p).ToString(CultureInfo.InvariantCulture) + "%");
-        SetText(effectsText, GameSettings.Effects(p).ToString(CultureInfo.InvariantCulture) + "%");
+        SetText(musicText, Percent(GameSettings.Music(p)));
+        SetText(effectsText, Percent(GameSettings.Effects(p)));
         SetText(muteText, Scene.Audio.Muted ? "MUTED" : "ON");
         SetText(fullscreenText, IsFullscreen ? "ON" : "OFF");
         int cap = GameSettings.FrameCap(p);
-        SetText(frameCapText, cap == 0 ? "NO CAP" : cap.ToString(CultureInfo.InvariantCulture) + " FPS");
+        SetText(frameCapText, cap == 0 ? "NO CAP" : cap == _capShown ? _capText : Fps(cap));
+    }
+
+    // The panel is refreshed every frame: the texts are made once, not every frame.
+    private static readonly string[] Percents = Enumerable.Range(0, 101).Select(v => v.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+    private int _capShown = -1;
+    private string _capText = "";
+
+    private static string Percent(int v) => v is >= 0 and <= 100 ? Percents[v] : v.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private string Fps(int cap)
+    {
+        _capShown = cap;
+        _capText = cap.ToString(CultureInfo.InvariantCulture) + " FPS";
+        return _capText;
     }
 
     private static void SetText(UiText? t, string text)

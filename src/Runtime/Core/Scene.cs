@@ -135,6 +135,7 @@ public sealed partial class Scene
     {
         ComponentVersion++;
         _components.Add(c);
+        AddToTypeLists(c);
         if (c.AdvancesWithTime)
         {
             _timedParts.Add(c);
@@ -292,6 +293,10 @@ public sealed partial class Scene
             }
             _removeQueue.Clear();
             _components.RemoveAll(c => c.IsRemoved);
+            foreach (var list in _byType.Values)
+            {
+                list.RemoveAll(c => c.IsRemoved);
+            }
             _timedParts.RemoveAll(c => c.IsRemoved);
             _behaviours.RemoveAll(b => b.IsRemoved);
             _pendingSetUp.RemoveAll(b => b.IsRemoved);
@@ -334,6 +339,7 @@ public sealed partial class Scene
                 foreach (var c in o.Components)
                 {
                     _components.Add(c);
+                    AddToTypeLists(c);
                     if (c.AdvancesWithTime)
                     {
                         _timedParts.Add(c);
@@ -436,28 +442,76 @@ public sealed partial class Scene
         return null;
     }
 
+    // Components by the types asked for, in creation order, kept as components join and leave: a search by type
+    // costs what the scene holds of that type, not the whole scene.
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    // For each concrete type met: the lists above it belongs to.
+    private readonly Dictionary<Type, List<Component>[]> _listsOf = new();
+
+    private List<Component> OfType(Type t)
+    {
+        if (!_byType.TryGetValue(t, out var list))
+        {
+            list = new List<Component>();
+            foreach (var c in _components)
+            {
+                if (t.IsInstanceOfType(c))
+                {
+                    list.Add(c);
+                }
+            }
+            _byType[t] = list;
+            _listsOf.Clear();
+        }
+        return list;
+    }
+
+    private void AddToTypeLists(Component c)
+    {
+        if (_byType.Count == 0)
+        {
+            return;
+        }
+        var type = c.GetType();
+        if (!_listsOf.TryGetValue(type, out var lists))
+        {
+            lists = _byType.Where(p => p.Key.IsAssignableFrom(type)).Select(p => p.Value).ToArray();
+            _listsOf[type] = lists;
+        }
+        foreach (var list in lists)
+        {
+            list.Add(c);
+        }
+    }
+
     /// <summary>Every enabled component of type T on an active object, in creation order.</summary>
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in _components)
+        FindAll(list);
+        return list;
+    }
+
+    /// <summary>Adds every enabled component of type T on an active object to <paramref name="into"/>, in creation order.</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        foreach (var c in OfType(typeof(T)))
         {
-            if (c is T t && c.IsActiveAndEnabled)
+            if (c.IsActiveAndEnabled)
             {
-                list.Add(t);
+                into.Add((T)(object)c);
             }
         }
-        return list;
     }
 
     /// <summary>The first enabled component of type T on an active object, or null.</summary>
     public T? FindFirst<T>() where T : class
     {
-        foreach (var c in _components)
+        foreach (var c in OfType(typeof(T)))
         {
-            if (c is T t && c.IsActiveAndEnabled)
+            if (c.IsActiveAndEnabled)
             {
-                return t;
+                return (T)(object)c;
             }
         }
         return null;
