@@ -15,6 +15,23 @@ internal sealed class AnimClip
     public bool Loop = true;
     public List<AnimTrack> Tracks = new();
     public List<AnimEvent> Events = new();
+    private AnimTrack[][]? _byPart;
+
+    /// <summary>The tracks of one part, in the clip's order (grouped once: posing asks for them every frame).</summary>
+    public AnimTrack[] TracksOf(int part)
+    {
+        if (_byPart is null)
+        {
+            int parts = Tracks.Count == 0 ? 0 : Tracks.Max(t => t.PathIndex) + 1;
+            var byPart = new AnimTrack[parts][];
+            for (int i = 0; i < parts; i++)
+            {
+                byPart[i] = Tracks.Where(t => t.PathIndex == i).ToArray();
+            }
+            _byPart = byPart;
+        }
+        return part >= 0 && part < _byPart.Length ? _byPart[part] : Array.Empty<AnimTrack>();
+    }
 
     public static AnimClip Parse(JsonElement e, string jp, string display, List<string> paths)
     {

@@ -50,14 +50,10 @@ public sealed partial class Animator
 
     private PartPose PoseOf(int i, SceneObject part, AnimClip clip, float t)
     {
-        var rest = _rest.TryGetValue(part, out var r) ? r : new RestPose(part.LocalPosition, part.LocalRotation, part.LocalScale, 1);
+        var rest = _restOf[i] is RestPose r ? r : new RestPose(part.LocalPosition, part.LocalRotation, part.LocalScale, 1);
         var pose = new PartPose { Position = rest.Position, Rotation = rest.Rotation, Scale = rest.Scale, Alpha = rest.Alpha };
-        foreach (var track in clip.Tracks)
+        foreach (var track in clip.TracksOf(i))
         {
-            if (track.PathIndex != i)
-            {
-                continue;
-            }
             var v = track.Sample(t);
             if (track.Additive && i < _entryPose.Length)
             {
@@ -86,31 +82,34 @@ public sealed partial class Animator
     {
         if (_state is not null)
         {
-            foreach (var t in _state.Clip.Tracks)
+            foreach (var t in _state.Clip.TracksOf(i))
             {
-                if (t.PathIndex == i && t.Additive)
+                if (t.Additive)
                 {
                     WriteOne(part, t.Property, p);
                 }
             }
         }
-        if (_animated.Contains((i, AnimProperty.Position)) && part.LocalPosition != p.Position)
+        int animated = _animatedOf[i];
+        if (Animates(animated, AnimProperty.Position) && part.LocalPosition != p.Position)
         {
             part.LocalPosition = p.Position;
         }
-        if (_animated.Contains((i, AnimProperty.Rotation)) && part.LocalRotation != p.Rotation)
+        if (Animates(animated, AnimProperty.Rotation) && part.LocalRotation != p.Rotation)
         {
             part.LocalRotation = p.Rotation;
         }
-        if (_animated.Contains((i, AnimProperty.Scale)) && part.LocalScale != p.Scale)
+        if (Animates(animated, AnimProperty.Scale) && part.LocalScale != p.Scale)
         {
             part.LocalScale = p.Scale;
         }
-        if (_animated.Contains((i, AnimProperty.Alpha)))
+        if (Animates(animated, AnimProperty.Alpha))
         {
             WriteAlpha(part, p.Alpha);
         }
     }
+
+    private static bool Animates(int flags, AnimProperty prop) => (flags & (1 << (int)prop)) != 0;
 
     private static void WriteOne(SceneObject part, AnimProperty prop, PartPose p)
     {

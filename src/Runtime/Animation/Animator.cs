@@ -27,7 +27,9 @@ public sealed partial class Animator : Component
     private readonly Dictionary<AnimEvent, Operation?> _ops = new(ReferenceEqualityComparer.Instance);
     private AnimatorController? _asset;
     private SceneObject?[] _parts = Array.Empty<SceneObject?>();
-    private HashSet<(int Path, AnimProperty Prop)> _animated = new();
+    // By part index: the rest pose, and the properties (bits by AnimProperty) some state animates, not additively.
+    private RestPose?[] _restOf = Array.Empty<RestPose?>();
+    private int[] _animatedOf = Array.Empty<int>();
     private AnimState? _state;
     private float _time;
     private bool _ended;
@@ -199,8 +201,16 @@ public sealed partial class Animator : Component
                 _rest[p] = new RestPose(p.LocalPosition, p.LocalRotation, p.LocalScale, ReadAlpha(p) ?? 1f);
             }
         }
+        _restOf = _parts.Select(p => p is not null && _rest.TryGetValue(p, out var r) ? r : (RestPose?)null).ToArray();
         // Non-additive properties return to rest in states that leave them alone; additive ones stay put.
-        _animated = a.States.Values.SelectMany(s => s.Clip.Tracks).Where(t => !t.Additive).Select(t => (t.PathIndex, t.Property)).ToHashSet();
+        _animatedOf = new int[_parts.Length];
+        foreach (var t in a.States.Values.SelectMany(s => s.Clip.Tracks).Where(t => !t.Additive))
+        {
+            if (t.PathIndex >= 0 && t.PathIndex < _animatedOf.Length)
+            {
+                _animatedOf[t.PathIndex] |= 1 << (int)t.Property;
+            }
+        }
     }
 
     private void Enter(AnimState s, float blend)

@@ -14,7 +14,11 @@ public sealed partial class Scene
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _timedParts = new();
-    private readonly List<Behaviour> _behaviours = new();
+    // The behaviours that have a per-step, per-frame or after-frame call of their own, in creation order: a phase
+    // walks only those.
+    private readonly List<Behaviour> _stepCallers = new();
+    private readonly List<Behaviour> _frameCallers = new();
+    private readonly List<Behaviour> _afterFrameCallers = new();
     private readonly List<Behaviour> _pendingSetUp = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _removeQueue = new();
@@ -142,7 +146,7 @@ public sealed partial class Scene
         }
         if (c is Behaviour b)
         {
-            _behaviours.Add(b);
+            AddBehaviour(b);
         }
         if (_built && _batchDepth == 0)
         {
@@ -298,7 +302,9 @@ public sealed partial class Scene
                 list.RemoveAll(c => c.IsRemoved);
             }
             _timedParts.RemoveAll(c => c.IsRemoved);
-            _behaviours.RemoveAll(b => b.IsRemoved);
+            _stepCallers.RemoveAll(b => b.IsRemoved);
+            _frameCallers.RemoveAll(b => b.IsRemoved);
+            _afterFrameCallers.RemoveAll(b => b.IsRemoved);
             _pendingSetUp.RemoveAll(b => b.IsRemoved);
         }
     }
@@ -346,7 +352,7 @@ public sealed partial class Scene
                     }
                     if (c is Behaviour b)
                     {
-                        _behaviours.Add(b);
+                        AddBehaviour(b);
                     }
                     c.Attach();
                 }
@@ -375,11 +381,42 @@ public sealed partial class Scene
         _pendingSetUp.RemoveAll(b => b.SetUpDone || b.IsRemoved);
     }
 
+    private void AddBehaviour(Behaviour b)
+    {
+        var calls = BehaviourCalls.Of(b.GetType());
+        if (calls.Step)
+        {
+            _stepCallers.Add(b);
+        }
+        if (calls.Frame)
+        {
+            _frameCallers.Add(b);
+        }
+        if (calls.AfterFrame)
+        {
+            _afterFrameCallers.Add(b);
+        }
+    }
+
+    /// <summary>Which per-step, per-frame and after-frame calls a behaviour type has, worked out once per type.</summary>
+    private static class BehaviourCalls
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Step, bool Frame, bool AfterFrame)> Known = new();
+
+        public static (bool Step, bool Frame, bool AfterFrame) Of(Type t) => Known.GetOrAdd(t, static t =>
+            (Overrides(t, nameof(Behaviour.OnPhysicsStep)), Overrides(t, nameof(Behaviour.OnFrame)), Overrides(t, nameof(Behaviour.OnAfterFrame))));
+
+        private static bool Overrides(Type t, string name) =>
+            t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+                Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
+    }
+
     internal void RunPhysicsStepCalls()
     {
-        for (int i = 0; i < _behaviours.Count; i++)
+        var list = _stepCallers;
+        for (int i = 0; i < list.Count; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (b.SetUpDone && b.IsActiveAndEnabled)
             {
                 b.OnPhysicsStep();
@@ -389,9 +426,10 @@ public sealed partial class Scene
 
     internal void RunFrameCalls()
     {
-        for (int i = 0; i < _behaviours.Count; i++)
+        var list = _frameCallers;
+        for (int i = 0; i < list.Count; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (b.SetUpDone && b.IsActiveAndEnabled)
             {
                 b.OnFrame();
@@ -401,9 +439,10 @@ public sealed partial class Scene
 
     internal void RunAfterFrameCalls()
     {
-        for (int i = 0; i < _behaviours.Count; i++)
+        var list = _afterFrameCallers;
+        for (int i = 0; i < list.Count; i++)
         {
-            var b = _behaviours[i];
+            var b = list[i];
             if (b.SetUpDone && b.IsActiveAndEnabled)
             {
                 b.OnAfterFrame();
