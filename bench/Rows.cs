@@ -14,7 +14,7 @@ internal static class Rows
     public static readonly string[] Names =
     {
         "physics-resting", "physics-awake", "frame-loop-2000", "tag-search-2000", "heap-14400", "tween-tick-500",
-        "path-maze", "spawn-2000", "pieces-2000", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "render",
+        "path-maze", "spawn-2000", "pieces-2000", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render",
     };
 
     public static IEnumerable<BenchRow> Run(string name) => name switch
@@ -27,6 +27,8 @@ internal static class Rows
         "spawn-2000" => Spawn(),
         "pieces-2000" => Pieces(),
         "start-up" => StartUp(),
+        "start-up-play" => StartUpPlay(),
+        "start-up-identical" => StartUpIdentical(),
         "render" => Render(),
         _ when name.StartsWith("sim-", StringComparison.Ordinal) => Sim(name[4..]),
         _ => throw new ArgumentException("no benchmark " + name),
@@ -106,23 +108,117 @@ internal static class Rows
         return p.ExitCode;
     }
 
-    // ---------------------------------------------------------------- start-up: a new process to its first frame
+    // ---------------------------------------------------------------- start-up: what a player starts
+
+    private static readonly string[] HelpArgs = { "--help" };
+
+    /// <summary>The repository's launcher (the README's play command, ./sawdust), found above the bench.</summary>
+    private static string? Launcher()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string f = Path.Combine(d.FullName, "sawdust");
+            if (File.Exists(f) && File.Exists(Path.Combine(d.FullName, "content", "build.json")))
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The launcher, or the JIT build beside the bench (dotnet SawdustSummit.dll), with these arguments.</summary>
+    private static ProcessStartInfo Start(bool launcher, IEnumerable<string> args, params (string Key, string Value)[] env)
+    {
+        ProcessStartInfo psi;
+        if (launcher)
+        {
+            psi = new ProcessStartInfo(Launcher()!);
+        }
+        else
+        {
+            psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet");
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll"));
+        }
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in env)
+        {
+            psi.Environment[k] = v;
+        }
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        return psi;
+    }
+
+    /// <summary>Milliseconds from starting the process to its exit, or (with <paramref name="line"/>) to that line
+    /// on standard error; NaN when it fails or never says it.</summary>
+    private static double TimeOf(ProcessStartInfo psi, string? line = null)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        using var p = Process.Start(psi)!;
+        double at = double.NaN;
+        var err = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                return;
+            }
+            if (line is not null && double.IsNaN(at) && e.Data.StartsWith(line, StringComparison.Ordinal))
+            {
+                at = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            lock (err)
+            {
+                err.AppendLine(e.Data);
+            }
+        };
+        p.BeginErrorReadLine();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double total = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (p.ExitCode != 0 || (line is not null && double.IsNaN(at)))
+        {
+            Console.Error.Write($"bench: {psi.FileName} {string.Join(' ', psi.ArgumentList)} exited with {p.ExitCode}\n{err}");
+            return double.NaN;
+        }
+        return line is null ? total : at;
+    }
+
+    /// <summary>Medians of five starts each of the launcher and of the JIT build, alternating, after one each that
+    /// builds the launcher's output if needed and fills the disk cache.</summary>
+    private static (double Launcher, double Jit) Starts(Func<bool, ProcessStartInfo> make, string? line)
+    {
+        var ours = new List<double>();
+        var jit = new List<double>();
+        for (int i = 0; i < 6; i++)
+        {
+            double a = TimeOf(make(true), line);
+            double b = TimeOf(make(false), line);
+            if (i > 0)
+            {
+                ours.Add(a);
+                jit.Add(b);
+            }
+        }
+        static double Median(List<double> v) => v.Any(double.IsNaN) ? double.NaN : Timing.Of(v.ToArray()).Median;
+        return (Median(ours), Median(jit));
+    }
 
     private static BenchRow[] StartUp()
     {
+        if (Launcher() is null)
+        {
+            return new[] { new BenchRow("start-up", double.NaN, null, "ms", 300, false, Note: "no ./sawdust above the bench") };
+        }
         string dir = Path.Combine(Path.GetTempPath(), "sawdust-bench-" + Guid.NewGuid().ToString("N"));
-        var ms = new List<double>();
         try
         {
-            for (int i = 0; i < 6; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                RunGame("sim", "--scene", "Lvl1", "--seconds", "0.0167", "--prefs", dir);
-                if (i > 0)
-                {
-                    ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds); // the first run fills the disk cache
-                }
-            }
+            var (ours, jit) = Starts(launcher => Start(launcher, new[] { "sim", "--scene", "Lvl1", "--seconds", "0.0167", "--prefs", dir }), null);
+            return new[] { new BenchRow("start-up", ours, jit, "ms", 300, false,
+                Note: "./sawdust sim: process start to exit after one frame of Lvl1; reference: the JIT build") };
         }
         finally
         {
@@ -131,7 +227,86 @@ internal static class Rows
                 Directory.Delete(dir, recursive: true);
             }
         }
-        return new[] { new BenchRow("start-up", Timing.Of(ms.ToArray()).Median, null, "ms", 300, false, Note: "process start to exit after one frame of Lvl1") };
+    }
+
+    private static BenchRow[] StartUpPlay()
+    {
+        if (Launcher() is null || !WindowProbe.DisplayAvailable())
+        {
+            return new[] { new BenchRow("start-up-play", double.NaN, null, "ms", 1000, false, Note: "no display: run under xvfb-run") };
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "sawdust-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A fresh save each time: the menu of the first level, as a new player sees it.
+            var (ours, jit) = Starts(launcher =>
+            {
+                if (Directory.Exists(dir))
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                return Start(launcher, new[] { "play", "--prefs", dir }, ("SAWDUST_QUIT_AFTER_FIRST_FRAME", "1"));
+            }, "sawdust: first frame drawn");
+            return new[] { new BenchRow("start-up-play", ours, jit, "ms", 1000, false,
+                Note: "./sawdust play: process start to its first frame drawn; reference: the JIT build") };
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// 300 s of each level with the autopilot: the JIT build against the precompiled one as it runs, with every
+    /// method recompiled at its second call and with precompiled code kept for the first 2 s (the moment of the
+    /// switch is the wall clock's): the dumps must match.
+    /// </summary>
+    private static BenchRow[] StartUpIdentical()
+    {
+        if (Launcher() is null)
+        {
+            return new[] { new BenchRow("start-up-identical", double.NaN, null, "levels differing", 0, false, Note: "no ./sawdust above the bench") };
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "sawdust-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            TimeOf(Start(true, HelpArgs)); // builds the launcher's output if needed
+            int differing = 0;
+            var names = new List<string>();
+            foreach (var level in Levels)
+            {
+                var variants = new (string Name, bool Launcher, (string, string)[] Env)[]
+                {
+                    ("jit", false, Array.Empty<(string, string)>()),
+                    ("r2r", true, Array.Empty<(string, string)>()),
+                    ("r2r-early", true, new[] { ("DOTNET_TC_CallCountThreshold", "1") }),
+                    ("r2r-late", true, new[] { ("DOTNET_TC_CallCountingDelayMs", "2000") }),
+                };
+                var dumps = variants.AsParallel().Select(v =>
+                {
+                    string dump = Path.Combine(dir, $"{level}-{v.Name}.json");
+                    var psi = Start(v.Launcher, new[] { "sim", "--scene", level, "--autoplay", "--seconds", "300",
+                        "--prefs", Path.Combine(dir, $"{level}-{v.Name}"), "--dump", dump }, v.Env);
+                    bool ran = !double.IsNaN(TimeOf(psi)) && File.Exists(dump);
+                    return ran ? string.Join('\n', File.ReadLines(dump).Where(l => !l.Contains("\"wallSeconds\"", StringComparison.Ordinal))) : null;
+                }).ToArray();
+                if (dumps.Any(d => d is null) || dumps.Distinct().Count() != 1)
+                {
+                    differing++;
+                    names.Add(level);
+                }
+            }
+            return new[] { new BenchRow("start-up-identical", differing, null, "levels differing", 0, false,
+                Note: differing == 0 ? "300 s of Lvl1-Lvl4: JIT, precompiled, recompiled early and late: same dumps" : "differ: " + string.Join(", ", names)) };
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     // ---------------------------------------------------------------- loose pieces in a real level

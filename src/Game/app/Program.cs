@@ -218,6 +218,10 @@ public static class Program
         try
         {
             stage.LoadSceneNow(index);
+            if (Environment.GetEnvironmentVariable("SAWDUST_QUIT_AFTER_FIRST_FRAME") == "1")
+            {
+                QuitAfterFirstFrame(stage, stderr);
+            }
             var window = GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose, StatsTo = statsTo, WatchContent = watch };
             if (recordFile is null)
             {
@@ -238,6 +242,24 @@ public static class Program
         {
             return CrashGuard.Crashed(stage, e, stderr);
         }
+    }
+
+    /// <summary>
+    /// For the start-up benchmark: the second frame begins once the first has been drawn and shown; it says so on
+    /// standard error (the benchmark times that line) and closes the window.
+    /// </summary>
+    private static void QuitAfterFirstFrame(Stage stage, TextWriter stderr)
+    {
+        int frames = 0;
+        stage.BeforeFrame += s =>
+        {
+            if (++frames == 2)
+            {
+                stderr.WriteLine("sawdust: first frame drawn");
+                stderr.Flush();
+                s.RequestQuit();
+            }
+        };
     }
 
     /// <summary>

@@ -30,7 +30,8 @@ public sealed partial class ContentLibrary
         string beside = Path.Combine(AppContext.BaseDirectory, "content");
         if (File.Exists(Path.Combine(beside, "build.json")))
         {
-            return beside;
+            // The ./sawdust build links its content to the repository's: edits, reloads and schema go there.
+            return Directory.ResolveLinkTarget(beside, returnFinalTarget: true)?.FullName ?? beside;
         }
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
         {
