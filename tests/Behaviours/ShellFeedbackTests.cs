@@ -1,9 +1,11 @@
+using System.Numerics;
 using SawdustSummit.Game;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Tests.Behaviours;
 
-/// <summary>Every action answers with its sound, reached by playing: the autopilot chops, gathers, unloads and lays steps.</summary>
+/// <summary>Every action answers with its sound and a drawn-only motion, reached by playing: the autopilot chops,
+/// gathers, unloads and lays steps.</summary>
 [Collection("Statics")]
 public sealed class ShellFeedbackTests
 {
@@ -45,5 +47,92 @@ public sealed class ShellFeedbackTests
         stage.Scene.FindPath("Canvas")!.Get<Menu>()!.LosePanelAc();
         stage.Run(1.0);
         Assert.Equal(1, stage.Audio.Played.Count(c => c == "lose"));
+    }
+
+    [Fact]
+    public void Playing_a_level_punches_the_tree_the_stack_the_machine_the_wallet_and_the_buttons_in_the_picture_only()
+    {
+        var (stage, _) = TestKit.LevelWithAutopilot(0);
+        var seen = new HashSet<string>();
+        int movedInPicture = 0;
+        string[] wanted = { "Tilt Tree", "Squash Collects", "Pop machine", "Squash machine", "Pop Coin", "Press StartButton" };
+        for (int f = 0; f < 150 * 60 && !wanted.All(seen.Contains); f++)
+        {
+            stage.Frame(1f / 60f);
+            var motion = stage.Scene.Motion;
+            motion.Prepare(); // as a drawn frame does
+            for (int i = 0; i < motion.Count; i++)
+            {
+                var (target, kind) = motion.At(i);
+                string who = target.Name.StartsWith("Tree", StringComparison.Ordinal) ? "Tree"
+                    : target.Parent?.Get<Production>() is not null ? "machine" : target.Name;
+                seen.Add($"{kind} {who}");
+                if (target.FindInChildren<MeshRenderer>() is { } r && !motion.Drawn(r.Owner, r.ShapeToWorld).Equals(r.ShapeToWorld))
+                {
+                    movedInPicture++;
+                }
+            }
+        }
+        Assert.True(wanted.All(seen.Contains), $"saw {string.Join(", ", seen)}");
+        Assert.True(movedInPicture > 0, "no punch ever moved a drawn shape");
+    }
+
+    [Fact]
+    public void The_motion_changes_nothing_in_the_game()
+    {
+        string Play(bool motion)
+        {
+            var (stage, _) = TestKit.LevelWithAutopilot(1);
+            for (int f = 0; f < 70 * 60; f++)
+            {
+                stage.Scene.Motion.Enabled = motion;
+                stage.Frame(1f / 60f);
+                if (motion)
+                {
+                    stage.Scene.Motion.Prepare(); // as a drawn frame would
+                }
+            }
+            return SceneDump.ToJson(stage, outcomes: Outcomes.Of(stage));
+        }
+
+        string with = Play(true);
+        string without = Play(false);
+        Assert.True(with == without, "a run with the feedback motion differs from one without");
+        Assert.Contains("\"Collects\"", with);
+    }
+
+    [Fact]
+    public void A_punch_moves_only_what_is_drawn_and_ends_where_it_started()
+    {
+        var stage = TestKit.StageBuiltBy(scene =>
+        {
+            var tree = scene.CreateObject("Tree");
+            tree.Position = new Vector3(3, 0, 4);
+            var crown = scene.CreateObject("Crown", tree);
+            crown.LocalPosition = new Vector3(0, 2.5f, 0);
+            crown.Add<MeshRenderer>();
+        });
+        var scene = stage.Scene;
+        var treeObj = scene.Find("Tree")!;
+        var crownRenderer = treeObj.FindInChildren<MeshRenderer>()!;
+        var before = crownRenderer.ShapeToWorld;
+        scene.Motion.Start(treeObj, PunchKind.Tilt, 0.5f, 0.1f, axis: Vector3.UnitX);
+        stage.Run(0.1);
+        scene.Motion.Prepare();
+        var drawn = scene.Motion.Drawn(crownRenderer.Owner, crownRenderer.ShapeToWorld);
+        Assert.Equal(before, crownRenderer.ShapeToWorld);
+        Assert.True(Vector3.Distance(drawn.Translation, before.Translation) > 0.05f, $"the crown leans: {drawn.Translation} vs {before.Translation}");
+        Assert.True(MathF.Abs(drawn.Translation.X - before.Translation.X) < 1e-4f, "a lean about x keeps the crown's x");
+
+        // Paused, the lean stands still; the overlay's unscaled punches go on.
+        stage.Time.Scale = 0;
+        stage.Run(1.0);
+        scene.Motion.Prepare();
+        Assert.Equal(drawn, scene.Motion.Drawn(crownRenderer.Owner, crownRenderer.ShapeToWorld));
+        stage.Time.Scale = 1;
+        stage.Run(0.5);
+        scene.Motion.Prepare();
+        Assert.Equal(0, scene.Motion.Count);
+        Assert.Equal(before, scene.Motion.Drawn(crownRenderer.Owner, crownRenderer.ShapeToWorld));
     }
 }

@@ -47,6 +47,7 @@ public sealed class AIdown : Behaviour
             return;
         }
         Feedback.Play(Scene, "knock");
+        Feedback.KnockDown(Scene, Owner);
         // The player's stack can bump an opponent before its first frame: find the parts now.
         if (nv is null && eac is null && ac is null)
         {

@@ -163,6 +163,7 @@ public sealed class AiCut : Behaviour
         if (Tree.ChildCount > 1)
         {
             TreeSection.CutOff(Scene, Tree.GetChild(0), Owner.LocalScale / 10f, DebrisShrink, Parent);
+            Feedback.Chop(Scene, Tree, Owner);
         }
         if (Tree.ChildCount == 1)
         {

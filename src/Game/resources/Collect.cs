@@ -55,6 +55,7 @@ public sealed partial class Collect : Behaviour
         obj.Tag = obj.Name;
         collectableObject.Add(obj);
         Feedback.Play(Scene, "pickup", 0.8f);
+        Feedback.Landed(Scene, Collects, steep);
         foreach (var ai in AIobject)
         {
             if (!ai.IsAlive)

@@ -130,6 +130,7 @@ public abstract class ConverterMachine : Behaviour
         produceObjects.Add(clone);
         clone.Name = produce.Name;
         Write();
+        Feedback.Machine(this, made: true);
     }
 
     /// <summary>Moves one carried item onto input pile <paramref name="proZone"/>; the caller's stack lets go of it.</summary>
@@ -149,6 +150,7 @@ public abstract class ConverterMachine : Behaviour
         pile.Add(obj);
         leaveStack();
         Write();
+        Feedback.Machine(this, made: false, ReleaseSpeed);
     }
 
     private List<SceneObject> Pile(int k) => k switch

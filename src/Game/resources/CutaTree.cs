@@ -69,6 +69,7 @@ public sealed class CutaTree : Behaviour
             TreeSection.CutOff(Scene, Tree.GetChild(0), Owner.LocalScale / 20f, DebrisShrink, Parent);
             HC_ArcadeIdle_PlayerController.canWalk = true;
             Feedback.Play(Scene, "chop");
+            Feedback.Chop(Scene, Tree, Owner);
         }
         if (Tree.ChildCount == 1)
         {

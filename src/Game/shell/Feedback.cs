@@ -1,13 +1,84 @@
+using System.Numerics;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Game;
 
 /// <summary>
-/// The sound every action gets, through the audio facility (the motion is each action's own: the section flying off
-/// the tree, the item tweening onto the stack or into the machine, the wallet's pulse, the opponent's fall). The win
-/// and combine sounds are the SoundManager's.
+/// What every action gets besides its own motion (the section flying off the tree, the item tweening onto the stack
+/// or into the machine, the wallet's pulse, the opponent's fall): its sound, through the audio facility, and a short
+/// punch that only the picture shows (<see cref="DrawnMotion"/>: nothing in the scene moves, so play is the same
+/// with it or without). The win and combine sounds are the SoundManager's; the button's press is the overlay's own.
 /// </summary>
 public static class Feedback
 {
+    private static readonly RgbaColor Dust = new(0.86f, 0.8f, 0.68f);
+
     public static void Play(Scene scene, string clip, float volume = 1f) => scene.Audio.PlayOneShot(clip, volume);
+
+    /// <summary>A blow of the axe: the tree leans away from <paramref name="chopper"/> and wobbles back.</summary>
+    public static void Chop(Scene scene, SceneObject tree, SceneObject chopper)
+    {
+        var away = tree.Position - chopper.Position;
+        away.Y = 0;
+        // The lean's axis in the tree's own frame, across the line of the blow.
+        var axis = Vector3.Transform(Vector3.Cross(away, Vector3.UnitY), Quaternion.Inverse(tree.Rotation));
+        scene.Motion.Start(tree, PunchKind.Tilt, 0.55f, 0.1f, axis: axis);
+        scene.Motion.Start(tree, PunchKind.Squash, 0.3f, 0.05f);
+    }
+
+    /// <summary>An item lands on the carried stack after its glide of <paramref name="glide"/> seconds.</summary>
+    public static void Landed(Scene scene, SceneObject? stack, float glide)
+    {
+        if (stack is { IsAlive: true })
+        {
+            scene.Motion.Start(stack, PunchKind.Squash, 0.3f, 0.14f, delay: glide);
+        }
+    }
+
+    /// <summary>The machine's body (not its pads, piles or products) gulps an item that lands after
+    /// <paramref name="glide"/> seconds, or heaves out a product.</summary>
+    public static void Machine(ConverterMachine machine, bool made, float glide = 0f)
+    {
+        var scene = machine.Scene;
+        var owner = machine.Owner;
+        for (int i = 0; i < owner.ChildCount; i++)
+        {
+            var part = owner.GetChild(i);
+            if (part.Get<MeshRenderer>() is null || part == machine.produceZone || Array.IndexOf(machine.productionObjectZone, part) >= 0
+                || machine.productionObjects1.Contains(part) || machine.productionObjects2.Contains(part)
+                || machine.productionObjects3.Contains(part) || machine.produceObjects.Contains(part))
+            {
+                continue;
+            }
+            if (made)
+            {
+                scene.Motion.Start(part, PunchKind.Squash, 0.4f, 0.12f, frame: owner);
+            }
+            else
+            {
+                scene.Motion.Start(part, PunchKind.Pop, 0.3f, 0.06f, delay: glide, frame: owner);
+            }
+        }
+    }
+
+    /// <summary>A payment: a coin drops into the wallet's coin (a gain) or jumps out of it, which pops.</summary>
+    public static void Coin(Scene scene, SceneObject? icon, bool gain)
+    {
+        if (icon is { IsAlive: true })
+        {
+            scene.Motion.StartCoin(icon, gain);
+            scene.Motion.Start(icon, PunchKind.Pop, 0.3f, 0.3f, delay: gain ? 0.38f : 0f, unscaled: true);
+        }
+    }
+
+    /// <summary>The lose or fall panel shakes once it has opened.</summary>
+    public static void Lost(Scene scene, SceneObject panel) =>
+        scene.Motion.Start(panel, PunchKind.Shake, 0.5f, 22f, delay: 0.3f, unscaled: true);
+
+    /// <summary>A rival knocked down: a jolt and a puff of dust at its feet.</summary>
+    public static void KnockDown(Scene scene, SceneObject rival)
+    {
+        scene.Motion.Start(rival, PunchKind.Squash, 0.4f, 0.3f);
+        scene.Motion.StartPuff(rival.Position, Dust);
+    }
 }

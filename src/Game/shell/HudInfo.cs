@@ -89,6 +89,7 @@ public sealed class HudInfo : Behaviour
         if (lost && !_lost)
         {
             Feedback.Play(Scene, "lose");
+            Feedback.Lost(Scene, losePanel is { ActiveInHierarchy: true } ? losePanel : failPanel!);
         }
         _lost = lost;
         if (_helpOn && _player is not null)

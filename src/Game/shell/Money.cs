@@ -53,6 +53,7 @@ public sealed class Money : Singleton<Money>
         }
         Scene.Preferences.SetInt(SaveKey, money);
         Feedback.Play(Scene, "coin", gain ? 0.8f : 0.6f);
+        Feedback.Coin(Scene, Owner.FindChild("Coin"), gain);
         MainMoneyAnim?.Play(gain ? "PositiveMainMoneyAnim" : "NegativeMainMoneyAnim");
         SpawnPopup(amount, gain ? "Positive" : "Negative");
     }

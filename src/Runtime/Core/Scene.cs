@@ -35,6 +35,7 @@ public sealed partial class Scene
         Tweens = new TweenSystem();
         Physics = new PhysicsWorld(this);
         Navigation = new NavigationWorld(this);
+        Motion = new DrawnMotion(stage.Time);
     }
 
     public Stage Stage { get; }
@@ -46,6 +47,8 @@ public sealed partial class Scene
     public TweenSystem Tweens { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
+    /// <summary>Feedback motion that only the picture shows (punches, puffs, coins); never moves an object.</summary>
+    public DrawnMotion Motion { get; }
 
     public Clock Time => Stage.Time;
     public Preferences Preferences => Stage.Preferences;

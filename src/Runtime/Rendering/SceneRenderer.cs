@@ -333,6 +333,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _sceneryChanged = true;
         }
         bool cache = CacheScenery;
+        var motion = scene.Motion;
+        motion.Prepare();
         foreach (var r in scene.FindAll<MeshRenderer>())
         {
             var mesh = r.Mesh;
@@ -340,7 +342,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 continue;
             }
-            var m = r.ShapeToWorld;
+            var m = motion.Drawn(r.Owner, r.ShapeToWorld); // feedback motion, drawn only
             if (cache)
             {
                 if (!_tracks.TryGetValue(r, out var t))
@@ -424,6 +426,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     * Matrix4x4.CreateTranslation(piece.Position);
                 Get(_visible, (_cube, piece.Color)).Add(m);
             }
+        }
+        foreach (var piece in motion.Pieces)
+        {
+            Get(_visible, (_cube, piece.Color)).Add(piece.Matrix);
         }
         // Drop groups that stayed empty so a long game does not keep every colour it ever saw.
         foreach (var key in _visible.Where(p => p.Value.Count == 0).Select(p => p.Key).ToList())

@@ -130,6 +130,7 @@ public sealed class UiButton : Component
             return false;
         }
         Scene.Stage.Audio.PlayOneShot("click");
+        Scene.Motion.Start(Owner, PunchKind.Press, 0.16f, 0.1f, unscaled: true);
         onClick.Invoke();
         return true;
     }

@@ -108,15 +108,18 @@ internal sealed class UiRenderer : IDisposable
         var nodes = UiLayout.Compute(scene, screen);
         var hovered = UiLayout.ButtonAt(nodes, pointer);
         var focused = focus?.Shown(nodes);
+        var motion = scene.Motion;
         foreach (var n in nodes)
         {
             var o = n.Object;
-            if (n.Rect.Width <= 0.5f || n.Rect.Height <= 0.5f)
+            // Feedback motion (a pressed button, a shaken panel) moves the picture only, children along with it.
+            var rect = Punched(motion, n, out float drawnScale);
+            if (rect.Width <= 0.5f || rect.Height <= 0.5f)
             {
                 continue;
             }
-            var r = ToRaylib(n.Rect, screen.Y);
-            float s = MathF.Min(MathF.Abs(n.Scale.X), MathF.Abs(n.Scale.Y));
+            var r = ToRaylib(rect, screen.Y);
+            float s = MathF.Min(MathF.Abs(n.Scale.X), MathF.Abs(n.Scale.Y)) * drawnScale;
             if (o.Get<UiPanel>() is { IsActiveAndEnabled: true } panel && panel.color.A > 0)
             {
                 Rounded(r, panel.cornerRadius * s, panel.color);
@@ -156,9 +159,49 @@ internal sealed class UiRenderer : IDisposable
             }
             if (o.Get<UiText>() is { IsActiveAndEnabled: true } text && text.text.Length > 0)
             {
-                DrawText(text, r, n.Scale.Y);
+                DrawText(text, r, n.Scale.Y * drawnScale);
+            }
+            if (motion.Coin(o, out var hop, out float size, out float alpha))
+            {
+                DrawCoin(r, hop * s, size, alpha);
             }
         }
+    }
+
+    // The drawn transform of each depth: screen point p is drawn at p * scale + offset.
+    private readonly (float Scale, Vector2 Offset)[] _drawn = new (float, Vector2)[64];
+
+    /// <summary>The node's rectangle as drawn: its own punch around its centre, then its ancestors'.</summary>
+    private ScreenRect Punched(DrawnMotion motion, in UiNode n, out float scale)
+    {
+        int d = Math.Clamp(n.Depth, 0, _drawn.Length - 1);
+        var (ps, pt) = d == 0 ? (1f, Vector2.Zero) : _drawn[d - 1];
+        var c = n.Rect.Center;
+        if (motion.Overlay(n.Object, out float k, out var off))
+        {
+            // own: p -> (p - c) * k + c + off, then the parent's.
+            pt = (c * (1f - k) + off * MathF.Abs(n.Scale.Y)) * ps + pt;
+            ps *= k;
+        }
+        _drawn[d] = (ps, pt);
+        scale = ps;
+        if (ps == 1f && pt == Vector2.Zero)
+        {
+            return n.Rect;
+        }
+        var min = n.Rect.Min * ps + pt;
+        return new ScreenRect(min.X, min.Y, n.Rect.Width * ps, n.Rect.Height * ps);
+    }
+
+    /// <summary>A coin over an element (raylib rectangle <paramref name="r"/>), moved by <paramref name="hop"/>
+    /// screen pixels (y up).</summary>
+    private static void DrawCoin(Rectangle r, Vector2 hop, float size, float alpha)
+    {
+        var at = new Vector2(r.X + r.Width * 0.5f + hop.X, r.Y + r.Height * 0.5f - hop.Y);
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f * size;
+        Raylib.DrawCircleV(at, radius, SceneRenderer.ToColor(new RgbaColor(0.72f, 0.5f, 0.1f, alpha)));
+        Raylib.DrawCircleV(at, radius * 0.8f, SceneRenderer.ToColor(new RgbaColor(1f, 0.82f, 0.25f, alpha)));
+        Raylib.DrawCircleV(at - new Vector2(radius * 0.25f, radius * 0.25f), radius * 0.22f, SceneRenderer.ToColor(new RgbaColor(1f, 0.95f, 0.7f, alpha)));
     }
 
     private void DrawText(UiText t, Rectangle r, float scale)
