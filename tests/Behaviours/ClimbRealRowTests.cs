@@ -180,11 +180,17 @@ public sealed class ClimbRealRowTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    public void A_full_climb_fills_the_height_bar_and_ends_on_the_finish(int level)
+    [InlineData(0, 8)]
+    [InlineData(1, 10)]
+    [InlineData(3, 14)]
+    public void A_full_climb_fills_the_height_bar_and_ends_on_the_finish(int level, int length)
     {
         var play = Built(level, laid: int.MaxValue);
+        // The level's row, short or long, as the autopilot left it: every ladder laid, the label says so.
+        Assert.Equal(length, play.Row.stairsCount);
+        Assert.Equal(length, play.Row.placedStairsCount);
+        var label = play.Row.Owner.SelfAndDescendants().First(o => o.Name == "Progress").Get<UiText>()!;
+        Assert.Equal($"{length}/{length}", label.text);
         Mount(play, 0.3f);
         var levelUp = play.Player.Get<LevelUp>()!;
         var bar = play.Stage.Scene.FindPath("Canvas/GamePanel/HeightBar")!.Get<UiSlider>()!;
