@@ -46,7 +46,8 @@ public sealed class SoundScenarioTests
             }
         }
         // The player may also fetch ladders from the rival's machine (the autopilot sometimes does).
-        Assert.True(madeByPlayer >= 5 && made >= 10, $"the ladder machines made only {made} ladders, the player's {madeByPlayer}");
+        int row = stage.Scene.FindFirst<Stairs>()!.stairsCount;
+        Assert.True(madeByPlayer >= 5 && made >= row, $"the ladder machines made only {made} ladders for a row of {row}, the player's {madeByPlayer}");
         Assert.True(winAt is not null, "the level was not won");
         Assert.True(winHeardAt - winAt < 0.1, $"the win sound came at {winHeardAt:0.00} s, the panel opened at {winAt:0.00} s");
         Assert.Equal(winsBefore + 1, Count("win"));
