@@ -217,7 +217,6 @@ public static class Program
         var startPrefs = new Dictionary<string, int>(stage.Preferences.All, StringComparer.Ordinal);
         try
         {
-            stage.LoadSceneNow(index);
             if (Environment.GetEnvironmentVariable("SAWDUST_QUIT_AFTER_FIRST_FRAME") == "1")
             {
                 QuitAfterFirstFrame(stage, stderr);
@@ -225,8 +224,12 @@ public static class Program
             var window = GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose, StatsTo = statsTo, WatchContent = watch };
             if (recordFile is null)
             {
-                return WindowHost.Run(stage, window, screen);
+                // The window opens (about 0.2 s, mostly the GL driver) while the scene is built on another thread;
+                // the host touches the stage only once WindowOpened has waited for it.
+                using var loading = new SceneLoading(stage, index);
+                return WindowHost.Run(stage, window with { WindowOpened = loading.Wait }, screen);
             }
+            stage.LoadSceneNow(index);
             using var recorder = new SessionRecorder(stage, recordFile,
                 new SessionStart(1, o.Scene is null ? null : index, o.Autoplay, window.MutedPreference, startPrefs));
             int rc = WindowHost.Run(stage, window, screen);
@@ -242,6 +245,45 @@ public static class Program
         {
             return CrashGuard.Crashed(stage, e, stderr);
         }
+    }
+
+    /// <summary>A scene built on a thread of its own; <see cref="Wait"/> joins it and passes on what it threw.</summary>
+    private sealed class SceneLoading : IDisposable
+    {
+        private readonly Thread _thread;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failed;
+        private bool _waited;
+
+        public SceneLoading(Stage stage, int index)
+        {
+            // A main thread's stack: scene data nests as deep as its authors like.
+            _thread = new Thread(() =>
+            {
+                try
+                {
+                    stage.LoadSceneNow(index);
+                }
+                catch (Exception e)
+                {
+                    _failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                }
+            }, 16 << 20)
+            { Name = "scene loading" };
+            _thread.Start();
+        }
+
+        public void Wait()
+        {
+            _thread.Join();
+            if (!_waited)
+            {
+                _waited = true;
+                _failed?.Throw();
+            }
+        }
+
+        /// <summary>A window that failed before waiting still waits, so no error report reads a half-built scene.</summary>
+        public void Dispose() => _thread.Join();
     }
 
     /// <summary>

@@ -59,6 +59,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(fixedStep ? 0 : 60);
 
         var audio = RaylibAudio.Open(quiet: !options.Verbose);
+        options.WindowOpened?.Invoke();
         stage.Audio.Backend = audio;
         if (options.MutedPreference is string mutedKey)
         {

@@ -6,6 +6,10 @@ namespace SawdustSummit.Runtime;
 /// <param name="Verbose">Let raylib and the sound library speak on the terminal (they are silent otherwise).</param>
 public sealed record WindowOptions(string Title, string? MutedPreference = null, bool Verbose = false)
 {
+    /// <summary>Runs on the window's thread once the window and the sound device are open, before the host first
+    /// touches the stage: the game waits here for a scene it built on another thread meanwhile.</summary>
+    public Action? WindowOpened { get; init; }
+
     /// <summary>Runs once the window and the sound are open (<see cref="Stage.Window"/> is set): the game applies its settings.</summary>
     public Action<Stage>? Opened { get; init; }
 
