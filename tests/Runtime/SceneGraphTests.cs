@@ -9,6 +9,67 @@ public sealed class SceneGraphTests
     private static void Near(Vector3 expected, Vector3 actual, string what) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, got {actual}");
 
+    private static Matrix4x4 WorldOf(SceneObject o) => o.Parent is null ? o.LocalMatrix : o.LocalMatrix * WorldOf(o.Parent);
+
+    private static Quaternion RotationOf(SceneObject o) => o.Parent is null ? o.LocalRotation : Quaternion.Normalize(RotationOf(o.Parent) * o.LocalRotation);
+
+    private static Vector3 ScaleOf(SceneObject o) => o.Parent is null ? o.LocalScale : o.LocalScale * ScaleOf(o.Parent);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void World_poses_read_between_any_changes_equal_a_fresh_computation_up_the_tree(int seed)
+    {
+        // World values are kept between reads: every kind of change must show in the next read, bit for bit.
+        var rng = new Random(seed);
+        var stage = TestKit.StageBuiltBy(_ => { });
+        var s = stage.Scene;
+        var all = new List<SceneObject> { s.CreateObject("0") };
+        float R() => (float)(rng.NextDouble() * 4 - 2);
+        for (int step = 0; step < 800; step++)
+        {
+            var o = all[rng.Next(all.Count)];
+            switch (rng.Next(8))
+            {
+                case 0:
+                    all.Add(s.CreateObject(step.ToString(System.Globalization.CultureInfo.InvariantCulture), rng.Next(4) == 0 ? null : o));
+                    break;
+                case 1:
+                    o.LocalPosition = new Vector3(R(), R(), R());
+                    break;
+                case 2:
+                    o.LocalRotation = MathUtil.FromEuler(R() * 90, R() * 90, R() * 90);
+                    break;
+                case 3:
+                    o.LocalScale = new Vector3(1 + R() / 4, 1 + R() / 4, 1 + R() / 4);
+                    break;
+                case 4:
+                    var to = all[rng.Next(all.Count)];
+                    if (!to.IsUnder(o))
+                    {
+                        o.SetParent(rng.Next(5) == 0 ? null : to, keepWorldPose: rng.Next(2) == 0);
+                    }
+                    break;
+                case 5:
+                    o.Position = new Vector3(R(), R(), R());
+                    break;
+                case 6:
+                    o.Rotation = MathUtil.FromEuler(0, R() * 90, 0);
+                    break;
+                default:
+                    break; // reads only
+            }
+            foreach (var x in all.Where(_ => rng.Next(3) == 0))
+            {
+                Assert.True(WorldOf(x) == x.WorldMatrix, $"step {step}: {x.Path} world matrix is stale");
+                Assert.True(RotationOf(x) == x.Rotation, $"step {step}: {x.Path} world rotation is stale");
+                Assert.True(ScaleOf(x) == x.LossyScale, $"step {step}: {x.Path} world scale is stale");
+                Assert.True(Vector3.Transform(x.LocalPosition, x.Parent?.WorldMatrix ?? Matrix4x4.Identity) == x.Position || x.Parent is null,
+                    $"step {step}: {x.Path} position is stale");
+            }
+        }
+    }
+
     [Fact]
     public void Reparenting_keeps_the_world_pose_unless_told_otherwise()
     {

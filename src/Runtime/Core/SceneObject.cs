@@ -20,15 +20,33 @@ public sealed class SceneObject
     private string _tag = "Untagged";
     // Where this object stood in its parent's (or the scene's root) list when last looked at; checked before use.
     private int _siblingSlot;
+    private Scene _scene;
+    // World values as last computed, valid while the scene's pose epoch (bumped by every pose write and every
+    // change of parent) is the one they were computed at: reading a deep stack no longer multiplies its way
+    // up from every level again.
+    private int _cacheEpoch;
+    private byte _cached;
+    private Matrix4x4 _worldMatrix;
+    private Quaternion _worldRotation;
+    private Vector3 _lossyScale;
+    private const byte CachedMatrix = 1, CachedRotation = 2, CachedScale = 4;
 
     internal SceneObject(Scene scene, string name)
     {
-        Scene = scene;
+        _scene = scene;
         _name = name;
     }
 
     /// <summary>The scene that owns this object (for objects kept across loads: the current one).</summary>
-    public Scene Scene { get; internal set; }
+    public Scene Scene
+    {
+        get => _scene;
+        internal set
+        {
+            _scene = value;
+            _cached = 0; // the cache is stamped with the old scene's pose epoch
+        }
+    }
 
     public string Name
     {
@@ -221,6 +239,7 @@ public sealed class SceneObject
             Parent._children.Remove(this);
         }
         Parent = parent;
+        Scene.PoseEpoch++;
         if (parent is null)
         {
             Scene.RootList.Add(this);
@@ -288,7 +307,19 @@ public sealed class SceneObject
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent is null)
+            {
+                return _localRotation;
+            }
+            if (!IsCached(CachedRotation))
+            {
+                _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+                _cached |= CachedRotation;
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -299,12 +330,50 @@ public sealed class SceneObject
     }
 
     /// <summary>World scale, ignoring shear from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (Parent is null)
+            {
+                return _localScale;
+            }
+            if (!IsCached(CachedScale))
+            {
+                _lossyScale = _localScale * Parent.LossyScale;
+                _cached |= CachedScale;
+            }
+            return _lossyScale;
+        }
+    }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (!IsCached(CachedMatrix))
+            {
+                _worldMatrix = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                _cached |= CachedMatrix;
+            }
+            return _worldMatrix;
+        }
+    }
+
+    /// <summary>Whether a world value is still the one computed at the current pose epoch; a new epoch drops them all.</summary>
+    private bool IsCached(byte which)
+    {
+        int epoch = _scene.PoseEpoch;
+        if (_cacheEpoch != epoch)
+        {
+            _cacheEpoch = epoch;
+            _cached = 0;
+        }
+        return (_cached & which) != 0;
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -423,6 +492,7 @@ public sealed class SceneObject
             Parent._children.Remove(this);
         }
         Parent = null;
+        Scene.PoseEpoch++;
         Scene.OnTreeChanged();
     }
 
