@@ -47,11 +47,15 @@ internal static class LevelRenderBench
         var ours = new SceneRenderer();
         var naive = new SceneRenderer { CacheScenery = false };
         var times = new Dictionary<string, List<double>> { ["ours"] = new(), ["reference"] = new() };
+        var cpu = new Dictionary<string, double> { ["ours"] = 0, ["reference"] = 0 };
+        var self = Process.GetCurrentProcess();
         void Loop(SceneRenderer r, string key, int count, bool timed)
         {
             for (int i = 0; i < count; i++)
             {
                 stage.Frame(1f / 60f);
+                self.Refresh();
+                var c0 = self.TotalProcessorTime;
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 r.Draw(stage.Scene);
@@ -59,6 +63,8 @@ internal static class LevelRenderBench
                 if (timed)
                 {
                     times[key].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    self.Refresh();
+                    cpu[key] += (self.TotalProcessorTime - c0).TotalMilliseconds;
                 }
             }
         }
@@ -70,7 +76,9 @@ internal static class LevelRenderBench
             Loop(naive, "reference", Frames, timed: true);
         }
         int draws = stage.Scene.FindAll<MeshRenderer>().Count;
-        Console.WriteLine($"  scenery map drawn {ours.SceneryMapDraws} times, merged mesh built {ours.SceneryRebuilds} times in {times["ours"].Count + Warmup + 3 * (Rounds - 1)} frames");
+        int oursFrames = times["ours"].Count + Warmup + 3 * (Rounds - 1);
+        Console.WriteLine($"  scenery map drawn {ours.SceneryMapDraws} times, merged mesh built {ours.SceneryRebuilds} times in {oursFrames} frames; " +
+                          $"{ours.CopiedTexels / oursFrames} kept shadow texels copied a frame (of {1024 * 1024})");
         ours.Dispose();
         naive.Dispose();
         Raylib.CloseWindow();
@@ -82,6 +90,8 @@ internal static class LevelRenderBench
         Console.WriteLine($"  ours       p50 {Fmt.F(o.Median, "0.00")} ms  p95 {Fmt.F(o.P95, "0.00")} ms");
         Console.WriteLine($"  reference  p50 {Fmt.F(r.Median, "0.00")} ms  p95 {Fmt.F(r.P95, "0.00")} ms");
         Console.WriteLine($"  ratio {Fmt.F(ratio, "0.00")} (target <= 0.8)");
+        double co = cpu["ours"] / times["ours"].Count, cr = cpu["reference"] / times["reference"].Count;
+        Console.WriteLine($"  processor time per frame (all threads): ours {Fmt.F(co, "0.00")} ms, reference {Fmt.F(cr, "0.00")} ms, ratio {Fmt.F(co / cr, "0.00")}");
         rows?.Add(new BenchRow("render", o.Median, r.Median, "ms/frame", 0.8, true, Note: $"{scene} drawn; reference: the naive loop"));
         if (json is not null)
         {
@@ -95,6 +105,8 @@ internal static class LevelRenderBench
             w.WriteString("unit", "ms per frame, median");
             w.WriteNumber("oursP95", Math.Round(o.P95, 3));
             w.WriteNumber("referenceP95", Math.Round(r.P95, 3));
+            w.WriteNumber("oursProcessorMs", Math.Round(co, 3));
+            w.WriteNumber("referenceProcessorMs", Math.Round(cr, 3));
             w.WriteString("scene", scene);
             w.WriteString("screen", "1280x720");
             w.WriteBoolean("msaa", msaa);

@@ -16,6 +16,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frames a renderer must stay still to count as scenery.</summary>
     public const int StillFrames = 60;
     private const float ViewSnap = 4f;
+    private static readonly float SortAgain = MathF.Cos(15f * MathF.PI / 180f);
     private const int GlReadFramebuffer = 0x8CA8;
     private const int GlDrawFramebuffer = 0x8CA9;
     private const int GlFramebuffer = 0x8D40;
@@ -31,6 +32,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int SceneryMapDraws { get; private set; }
 
     public int SceneryRebuilds { get; private set; }
+
+    /// <summary>Shadow-map texels copied from the kept map into the frame's (the benchmark reports it).</summary>
+    public long CopiedTexels { get; private set; }
 
     /// <summary>Turns the caches off: every frame draws everything afresh (the benchmark's reference).</summary>
     public bool CacheScenery { get; set; } = true;
@@ -53,6 +57,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _staticMapValid;
     private (Vector3 Focus, float Extent, Vector3 Sun) _staticView;
     private readonly RenderTexture2D _staticShadow;
+    // The frame's map equals the kept one except inside _dirty (where the moving casters were drawn last).
+    private bool _frameMapSynced;
+    private (int X0, int Y0, int X1, int Y1)? _dirty;
+    private Bounds _movingBounds = Bounds.Empty;
+    // The view direction the merged scenery's triangles are sorted for (front to back).
+    private Vector3 _sortForward = Vector3.UnitZ;
     private int _frame;
     private Scene? _lastScene;
     private const int ShadowSize = 1024;
@@ -151,12 +161,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        Collect(scene);
-        var sun = scene.FindFirst<SunLight>();
         var view = camera.Owner;
         var camPos = view.Position;
         var forward = SafeNormalize(view.Forward, Vector3.UnitZ);
         var up = SafeNormalize(view.Up, Vector3.UnitY);
+        if (CacheScenery && Vector3.Dot(forward, _sortForward) < SortAgain)
+        {
+            // The merged scenery is ordered front to back for a view direction; a turned camera sorts it again.
+            _sortForward = forward;
+            _sceneryChanged = true;
+        }
+        Collect(scene);
+        var sun = scene.FindFirst<SunLight>();
 
         // ---- shadow pass: the sun's orthographic view around what the camera looks at
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f)) : SafeNormalize(sun.Owner.Forward, -Vector3.UnitY);
@@ -193,6 +209,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
+                // The matrices first (taken in the map's square target as when drawing into it): the moving
+                // casters' place in the map decides what to copy.
+                Raylib.BeginTextureMode(_staticShadow);
+                Raylib.BeginMode3D(lightCam);
+                lv = Rlgl.GetMatrixModelview();
+                lp = Rlgl.GetMatrixProjection();
+                Raylib.EndMode3D();
+                Raylib.EndTextureMode();
                 var sunView = (focus, extent, sunDir);
                 if (_sceneryChanged || !_staticMapValid || sunView != _staticView)
                 {
@@ -206,14 +230,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     _staticView = sunView;
                     SceneryMapDraws++;
                     _staticMapValid = true;
+                    _frameMapSynced = false;
                 }
                 if (_movingCasters.Count > 0)
                 {
-                    // The kept scenery depth, then the moving casters on top of it.
-                    BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
-                    BindFramebuffer(GlDrawFramebuffer, _shadow.Id);
-                    BlitFramebuffer(0, 0, ShadowSize, ShadowSize, 0, 0, ShadowSize, ShadowSize, GlDepthBufferBit);
-                    BindFramebuffer(GlFramebuffer, 0);
+                    // The kept scenery depth where last frame's moving casters were (all of it after a redraw),
+                    // then this frame's moving casters on top.
+                    var copy = _frameMapSynced ? _dirty : (0, 0, ShadowSize, ShadowSize);
+                    if (copy is { } c)
+                    {
+                        BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
+                        BindFramebuffer(GlDrawFramebuffer, _shadow.Id);
+                        // Corners, not sizes: the call passes them on to glBlitFramebuffer as they are.
+                        BlitFramebuffer(c.X0, c.Y0, c.X1, c.Y1, c.X0, c.Y0, c.X1, c.Y1, GlDepthBufferBit);
+                        BindFramebuffer(GlFramebuffer, 0);
+                        CopiedTexels += (long)(c.X1 - c.X0) * (c.Y1 - c.Y0);
+                    }
+                    _frameMapSynced = true;
+                    _dirty = MapRect(_movingBounds, Raymath.MatrixMultiply(lv, lp));
                     Raylib.BeginTextureMode(_shadow);
                     Raylib.BeginMode3D(lightCam);
                     Rlgl.DisableBackfaceCulling();
@@ -225,13 +259,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     sampled = _staticShadow.Depth.Id;
                 }
-                // Only for its matrices, taken in the map's square target as when drawing into it.
-                Raylib.BeginTextureMode(_staticShadow);
-                Raylib.BeginMode3D(lightCam);
-                lv = Rlgl.GetMatrixModelview();
-                lp = Rlgl.GetMatrixProjection();
-                Raylib.EndMode3D();
-                Raylib.EndTextureMode();
             }
             lightVp = Raymath.MatrixMultiply(lv, lp);
         }
@@ -242,7 +269,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToColor(bg));
         // A deeper blue overhead fading to the fog colour at the horizon.
         var zenith = new RgbaColor(bg.R * 0.72f, bg.G * 0.82f, Math.Min(1f, bg.B * 1.02f), bg.A);
-        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight() / 2, ToColor(zenith), ToColor(bg));
+        bool skyLast = cache;
+        if (!skyLast)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight() / 2, ToColor(zenith), ToColor(bg));
+        }
         var cam = new Camera3D(camPos, camPos + forward, up, Math.Clamp(camera.fieldOfView, 1f, 170f), CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
         MirrorX();
@@ -266,10 +297,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(sampled);
             Raylib.SetShaderValue(_lit, _locShadowMap, 10, ShaderUniformDataType.Int);
         }
+        bool opaqueFirst = cache;
+        if (opaqueFirst)
+        {
+            // Opaque things need no blending (it reads every pixel back); the see-through ones come after.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+        }
+        // Moving things first: they stand in front of the scenery, so the ground's hidden pixels cost no shading.
         foreach (var ((mesh, color), batch) in _visible)
         {
-            _litMat.Maps[(int)MaterialMapIndex.Diffuse].Color = ToColor(color);
-            Raylib.DrawMeshInstanced(Gpu(mesh), _litMat, batch.Transforms, batch.Count);
+            if (!opaqueFirst || color.A >= 1f)
+            {
+                _litMat.Maps[(int)MaterialMapIndex.Diffuse].Color = ToColor(color);
+                Raylib.DrawMeshInstanced(Gpu(mesh), _litMat, batch.Transforms, batch.Count);
+            }
         }
         if (cache && _merged is Raylib_cs.Mesh merged)
         {
@@ -277,6 +319,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _litMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
             Identity[0] = Matrix4x4.Identity;
             Raylib.DrawMeshInstanced(merged, _litMat, Identity, 1);
+        }
+        if (skyLast)
+        {
+            DrawSkyBehind(zenith, bg);
+        }
+        if (opaqueFirst)
+        {
+            Rlgl.EnableColorBlend();
+            foreach (var ((mesh, color), batch) in _visible)
+            {
+                if (color.A < 1f)
+                {
+                    _litMat.Maps[(int)MaterialMapIndex.Diffuse].Color = ToColor(color);
+                    Raylib.DrawMeshInstanced(Gpu(mesh), _litMat, batch.Transforms, batch.Count);
+                }
+            }
         }
         if (shadows)
         {
@@ -286,6 +344,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         DrawTrails(scene, camPos);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// The sky's gradient over the top half of the screen, drawn after the opaque world and only where it left
+    /// the far plane's depth: a level seen from above covers it, and then it costs next to nothing.
+    /// </summary>
+    private static void DrawSkyBehind(RgbaColor zenith, RgbaColor horizon)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthMask();
+        // Just short of the far plane, so it passes the depth test where nothing was drawn whatever the test's
+        // comparison; only what lies within 0.1 % of the far distance could be hidden by it.
+        const float Z = 1f - (1f / (1 << 20));
+        var top = ToColor(zenith);
+        var mid = ToColor(horizon);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, Z);
+        Rlgl.Color4ub(mid.R, mid.G, mid.B, mid.A);
+        Rlgl.Vertex3f(-1f, 0f, Z);
+        Rlgl.Vertex3f(1f, 0f, Z);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
     }
 
     /// <summary>
@@ -302,6 +398,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // ---------------------------------------------------------------- gathering
 
     private static readonly Matrix4x4[] Identity = new Matrix4x4[1];
+
+    /// <summary>The texels of the sun's map that a world box covers (with the soft edge's reach), or null when it misses the map.</summary>
+    private static (int X0, int Y0, int X1, int Y1)? MapRect(Bounds b, Matrix4x4 lightVp)
+    {
+        if (b.Min.X > b.Max.X)
+        {
+            return null;
+        }
+        var vp = Matrix4x4.Transpose(lightVp); // raylib's matrices are transposed
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1f), vp);
+            float x = (p.X / p.W * 0.5f + 0.5f) * ShadowSize, y = (p.Y / p.W * 0.5f + 0.5f) * ShadowSize;
+            minX = Math.Min(minX, x);
+            minY = Math.Min(minY, y);
+            maxX = Math.Max(maxX, x);
+            maxY = Math.Max(maxY, y);
+        }
+        const int Margin = 2;
+        int x0 = Math.Max(0, (int)MathF.Floor(minX) - Margin), y0 = Math.Max(0, (int)MathF.Floor(minY) - Margin);
+        int x1 = Math.Min(ShadowSize, (int)MathF.Ceiling(maxX) + Margin), y1 = Math.Min(ShadowSize, (int)MathF.Ceiling(maxY) + Margin);
+        return x0 < x1 && y0 < y1 ? (x0, y0, x1, y1) : null;
+    }
 
     private void DrawCasters(Dictionary<Mesh, Batch> casters)
     {
@@ -325,6 +446,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             b.Count = 0;
         }
+        _movingBounds = Bounds.Empty;
         _frame++;
         if (scene != _lastScene)
         {
@@ -361,7 +483,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     t.Still = 0;
                 }
                 t.SeenFrame = _frame;
-                bool still = t.Still >= StillFrames;
+                // See-through renderers stay out of the merged scenery: they are drawn blended, after the opaque world.
+                bool still = t.Still >= StillFrames && r.color.A >= 1f;
                 if (still != _scenery.Contains(r))
                 {
                     _sceneryChanged = true;
@@ -385,6 +508,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (r.castShadows || r.shadowOnly)
                 {
                     Get(_movingCasters, mesh).Add(m);
+                    var wb = mesh.LocalBounds.Transform(m);
+                    _movingBounds = new Bounds(Vector3.Min(_movingBounds.Min, wb.Min), Vector3.Max(_movingBounds.Max, wb.Max));
                 }
                 continue;
             }
@@ -472,13 +597,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             return;
         }
-        var g = new Raylib_cs.Mesh(n, n / 3);
-        g.AllocVertices();
-        g.AllocNormals();
-        g.AllocColors();
-        var pos = g.VerticesAs<Vector3>();
-        var nor = g.NormalsAs<Vector3>();
-        var col = g.ColorsAs<Color>();
+        var pos = new Vector3[n];
+        var nor = new Vector3[n];
+        var col = new Color[n];
         int k = 0;
         foreach (var r in _scenery)
         {
@@ -499,8 +620,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 col[k] = ToColor(new RgbaColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
             }
         }
+        var order = Enumerable.Range(0, n / 3).ToArray();
+        {
+            var keys = new (int Group, float Key)[order.Length];
+            for (int t = 0; t < order.Length; t++)
+            {
+                keys[t] = DrawOrderKey(pos[3 * t], pos[3 * t + 1], pos[3 * t + 2], nor[3 * t], _sortForward);
+            }
+            Array.Sort(order, (a, b) => keys[a].Group != keys[b].Group ? keys[a].Group.CompareTo(keys[b].Group) : keys[a].Key.CompareTo(keys[b].Key));
+        }
+        var g = new Raylib_cs.Mesh(n, n / 3);
+        g.AllocVertices();
+        g.AllocNormals();
+        g.AllocColors();
+        var gp = g.VerticesAs<Vector3>();
+        var gn = g.NormalsAs<Vector3>();
+        var gc = g.ColorsAs<Color>();
+        for (int t = 0; t < order.Length; t++)
+        {
+            for (int v = 0; v < 3; v++)
+            {
+                int from = 3 * order[t] + v, to = 3 * t + v;
+                gp[to] = pos[from];
+                gn[to] = nor[from];
+                gc[to] = col[from];
+            }
+        }
         Raylib.UploadMesh(ref g, false);
         _merged = g;
+    }
+
+    /// <summary>
+    /// Where a scenery triangle goes in the merged mesh: nearer first, so the depth test skips the shading of
+    /// what lies behind. Large faces (grounds, paths, shores) come after the small ones, the highest first, since
+    /// things stand on them; faces turned away from the view come last, as they are mostly hidden.
+    /// </summary>
+    private static (int Group, float Key) DrawOrderKey(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Vector3 forward)
+    {
+        const float LargeArea = 4f;
+        if (Vector3.Dot(normal, forward) > 0f)
+        {
+            return (2, Vector3.Dot((a + b + c) / 3f, forward));
+        }
+        if (Vector3.Cross(b - a, c - a).Length() * 0.5f > LargeArea)
+        {
+            return (1, -Math.Max(a.Y, Math.Max(b.Y, c.Y)));
+        }
+        return (0, Vector3.Dot((a + b + c) / 3f, forward));
     }
 
     private static Batch Get<TKey>(Dictionary<TKey, Batch> d, TKey key) where TKey : notnull
