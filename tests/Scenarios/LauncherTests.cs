@@ -35,6 +35,9 @@ public sealed class LauncherTests
     {
         string? root = RepositoryRoot();
         Assert.SkipWhen(root is null || !OperatingSystem.IsLinux(), "needs the repository's ./sawdust and bash");
+        // Building the precompiled game takes a minute or two of every core after each change to the code.
+        Assert.SkipUnless(Environment.GetEnvironmentVariable("SAWDUST_TEST_LAUNCHER") == "1",
+            "set SAWDUST_TEST_LAUNCHER=1 (.ci/run does) to build and run ./sawdust");
         using var tmp = TestKit.TempFolder();
         string Sim(string name, bool launcher)
         {
