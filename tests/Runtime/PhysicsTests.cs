@@ -116,6 +116,39 @@ public sealed class PhysicsTests
         Assert.Equal(1, log.Count("TriggerBegin:Crate"));
     }
 
+    [Fact]
+    public void A_body_standing_still_while_awake_keeps_its_contacts_and_meets_what_comes_to_it()
+    {
+        // With sleeping off, a kinematic cart standing on the ground stays awake but does not move: the contact
+        // pass no longer tests its pairs, yet its ground contact goes on, and a crate pushed into it and a zone
+        // moved onto it are still met, from their side.
+        SceneObject zone = null!, crate = null!, cart = null!;
+        ContactLog log = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            Ground(s);
+            cart = Box(s, "Cart", new Vector3(0, 0.5f, 0), Vector3.One, body: true, kinematic: true);
+            log = cart.Add<ContactLog>();
+            zone = Box(s, "Zone", new Vector3(10, 5, 0), new Vector3(2, 2, 2), trigger: true);
+            crate = Box(s, "Crate", new Vector3(-2.2f, 0.5f, 0), Vector3.One, body: true);
+        });
+        stage.Scene.Physics.World.AllowDeactivation = false;
+        stage.Run(1);
+        Assert.False(stage.Scene.Physics.IsSleeping(cart.Get<Body>()!));
+        int before = log.Count("CollisionContinue:Ground");
+        stage.Run(0.5);
+        Assert.Equal(1, log.Count("CollisionBegin:Ground"));
+        Assert.Equal(0, log.Count("CollisionEnd:Ground"));
+        Assert.InRange(log.Count("CollisionContinue:Ground") - before, 24, 26);
+        zone.Position = new Vector3(0, 0.5f, 0);
+        stage.Run(0.1);
+        Assert.Equal(1, log.Count("TriggerBegin:Zone"));
+        crate.Get<Body>()!.Velocity = new Vector3(4, 0, 0);
+        stage.Run(1.5);
+        Assert.Equal(1, log.Count("CollisionBegin:Crate"));
+        Assert.Equal(0, log.Count("TriggerEnd:Zone"));
+    }
+
     [Theory]
     [InlineData("disable collider")]
     [InlineData("deactivate object")]

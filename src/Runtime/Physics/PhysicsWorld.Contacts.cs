@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace SawdustSummit.Runtime;
@@ -19,6 +20,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _ends = new();
     private readonly List<ContactPair> _begins = new();
     private int _pass;
+    private int _poseStamps;
 
     internal enum ContactPhase { Begin, Continue, End }
 
@@ -87,7 +89,7 @@ public sealed partial class PhysicsWorld
     {
         int pass = ++_pass;
         _fresh.Clear();
-        // A pair of two passive sides (asleep or static, neither moved by code nor rebuilt) is as it was: keep it
+        // A pair of two passive sides (asleep, still or static, neither moved by code nor rebuilt) is as it was: keep it
         // without probing. Every other pair is found again from the side of a body that is not passive, or from
         // a static collider that code moved (it would otherwise miss sleeping bodies).
         int w = 0;
@@ -121,9 +123,9 @@ public sealed partial class PhysicsWorld
         }
         foreach (var e in _colliderOrder)
         {
-            if (e.Rig is not null)
+            if (e.Rig is { } r && (r.Changed || r.Body is not null))
             {
-                e.Rig.Changed = false;
+                r.EndPass();
             }
         }
 
@@ -215,7 +217,7 @@ public sealed partial class PhysicsWorld
         _merge.Clear();
     }
 
-    // Static colliders count as passive unless code moved them; bodies while asleep and untouched.
+    // Static colliders count as passive unless code moved them; bodies while asleep or still, and untouched.
     private static bool Passive(ColliderEntry e) => e.Rig is { } r && (r.Body is null ? !r.Changed : r.IsPassive);
 
     private void Probe(ColliderEntry e, Rig rig, int pass, bool staticProbe = false)
@@ -229,22 +231,22 @@ public sealed partial class PhysicsWorld
         _world.DynamicTree.Query(_candidates, query);
         foreach (var proxy in _candidates)
         {
-            if (proxy is not ColliderShape other || other.Entry == e || other.Entry.Rig == rig || other.Entry.Rig?.Rigid is null)
+            if (proxy is not RigidBodyShape other || proxy is not IColliderShape { Entry: var otherEntry } || otherEntry == e || otherEntry.Rig == rig || otherEntry.Rig?.Rigid is null)
             {
                 continue;
             }
-            if (staticProbe && other.Entry.Rig.Body is null)
+            if (staticProbe && otherEntry.Rig.Body is null)
             {
                 continue; // two static colliders are never a pair
             }
-            var key = new PairKey(e, other.Entry);
+            var key = new PairKey(e, otherEntry);
             _contacts.TryGetValue(key, out var known);
-            if ((known is not null && known.SeenAt == pass) || _fresh.ContainsKey(key) || IsIgnored(e, other.Entry))
+            if ((known is not null && known.SeenAt == pass) || _fresh.ContainsKey(key) || IsIgnored(e, otherEntry))
             {
                 continue; // found this pass already (from the other side, or kept as passive)
             }
             var rbB = other.RigidBody!;
-            bool trigger = e.Collider.isTrigger || other.Entry.Collider.isTrigger;
+            bool trigger = e.Collider.isTrigger || otherEntry.Collider.isTrigger;
             var oriA = rbA.Orientation;
             var oriB = rbB.Orientation;
             var posA = rbA.Position;
@@ -266,7 +268,7 @@ public sealed partial class PhysicsWorld
                     known.SeenAt = pass;
                     continue;
                 }
-                var (a, b) = e.Id < other.Entry.Id ? (e, other.Entry) : (other.Entry, e);
+                var (a, b) = e.Id < otherEntry.Id ? (e, otherEntry) : (otherEntry, e);
                 _fresh[key] = new ContactPair(key, a, b, trigger);
             }
         }

@@ -7,22 +7,13 @@ namespace SawdustSummit.Runtime;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>A Jitter2 shape that knows its collider.</summary>
-    internal sealed class ColliderShape : TransformedShape
-    {
-        public ColliderShape(ColliderEntry entry, RigidBodyShape inner, JVector offset, JMatrix linear)
-            : base(inner, offset, linear) => Entry = entry;
-
-        public ColliderEntry Entry { get; }
-    }
-
     /// <summary>Book-keeping of one registered collider; <see cref="Id"/> orders its reports.</summary>
     internal sealed class ColliderEntry(Collider collider, int id)
     {
         public Collider Collider { get; } = collider;
         public int Id { get; } = id;
         public Rig? Rig;
-        public ColliderShape? Shape;
+        public RigidBodyShape? Shape;
         private Vector3 _relPos;
         private Quaternion _relRot;
         private Vector4 _dims;
@@ -117,36 +108,45 @@ public sealed partial class PhysicsWorld
             return same;
         }
 
-        public ColliderShape Build(Rig rig, int tree)
+        public RigidBodyShape Build(Rig rig, int tree)
         {
             (_relPos, _relRot, _dims) = Measure(rig);
             RecordInputs(rig, tree);
             const float min = 1e-3f;
-            RigidBodyShape inner;
             var rot = _relRot;
-            switch (Collider)
+            float x = MathF.Max(_dims.X, min);
+            float length = 0;
+            if (Collider is CapsuleCollider)
             {
-                case BoxCollider:
-                    inner = new BoxShape(MathF.Max(_dims.X, min), MathF.Max(_dims.Y, min), MathF.Max(_dims.Z, min));
-                    break;
-                case SphereCollider:
-                    inner = new SphereShape(MathF.Max(_dims.X, min));
-                    break;
-                default:
-                    float radius = MathF.Max(_dims.X, min);
-                    inner = new CapsuleShape(radius, MathF.Max(_dims.Y - 2 * radius, 0));
-                    // Jitter2 capsules run along local y.
-                    var axisTurn = (int)_dims.Z switch
-                    {
-                        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
-                        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
-                        _ => Quaternion.Identity,
-                    };
-                    rot = rot * axisTurn;
-                    break;
+                length = MathF.Max(_dims.Y - 2 * x, 0);
+                // Jitter2 capsules run along local y.
+                var axisTurn = (int)_dims.Z switch
+                {
+                    0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+                    2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+                    _ => Quaternion.Identity,
+                };
+                rot = rot * axisTurn;
             }
             var linear = JMatrix.CreateFromQuaternion(rot);
-            Shape = new ColliderShape(this, inner, _relPos, linear);
+            JVector offset = _relPos;
+            if (Unturned.Fits(offset, linear))
+            {
+                Shape = Collider switch
+                {
+                    BoxCollider => new ColliderBox(this, x, MathF.Max(_dims.Y, min), MathF.Max(_dims.Z, min), offset),
+                    SphereCollider => new ColliderSphere(this, x, offset),
+                    _ => new ColliderCapsule(this, x, length, offset),
+                };
+                return Shape;
+            }
+            RigidBodyShape inner = Collider switch
+            {
+                BoxCollider => new BoxShape(x, MathF.Max(_dims.Y, min), MathF.Max(_dims.Z, min)),
+                SphereCollider => new SphereShape(x),
+                _ => new CapsuleShape(x, length),
+            };
+            Shape = new ColliderShape(this, inner, offset, linear);
             return Shape;
         }
 
@@ -191,9 +191,21 @@ public sealed partial class PhysicsWorld
         /// <summary>Code moved the object, or its shapes were rebuilt, since the last contact pass.</summary>
         public bool Changed { get; set; } = true;
 
-        /// <summary>Asleep and untouched since the last contact pass: its contacts with other such rigs cannot
-        /// have changed, so the contact pass keeps them instead of probing again.</summary>
-        public bool IsPassive => IsSleeping && !Changed;
+        /// <summary>Asleep, or still to the bit with the same shapes, and untouched since the last contact pass: its
+        /// contacts with other such rigs cannot have changed, so the contact pass keeps them instead of probing again.</summary>
+        public bool IsPassive => !Changed && (IsSleeping || (_rb is not null && PoseStamp() == _stampAtPass));
+
+        private int _stampAtPass = -1;
+
+        /// <summary>The contact pass is done with this rig: what it saw is the new reference.</summary>
+        public void EndPass()
+        {
+            if (_rb is not null && (Changed || !IsSleeping))
+            {
+                _stampAtPass = PoseStamp();
+            }
+            Changed = false;
+        }
 
         public Vector3 Velocity => _rb is not null ? _rb.Velocity : _velocity;
         public Vector3 AngularVelocity => _rb is not null ? _rb.AngularVelocity : _angularVelocity;
@@ -431,6 +443,39 @@ public sealed partial class PhysicsWorld
         }
 
         public RigidBody? Rigid => _rb;
+
+        private RigidBody? _stampBody;
+        private JVector _stampPosition;
+        private JQuaternion _stampOrientation;
+        private int _stamp;
+
+        /// <summary>A number that stays the same while the body keeps its shapes and its exact pose (bit for bit):
+        /// a pair of unchanged stamps touches as it did when last tested.</summary>
+        public int PoseStamp()
+        {
+            var rb = _rb!;
+            var p = rb.Position;
+            var q = rb.Orientation;
+            if (rb != _stampBody || !SameBits(p, _stampPosition) || !SameBits(q, _stampOrientation))
+            {
+                _stampBody = rb;
+                _stampPosition = p;
+                _stampOrientation = q;
+                _stamp = ++owner._poseStamps;
+            }
+            return _stamp;
+        }
+
+        private static bool SameBits(in JVector a, in JVector b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+        private static bool SameBits(in JQuaternion a, in JQuaternion b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+            && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
         public void Destroy()
         {

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -60,9 +61,9 @@ public sealed partial class PhysicsWorld
                 _world.DynamicTree.Query(_settleCandidates, shape.WorldBoundingBox);
                 foreach (var proxy in _settleCandidates)
                 {
-                    if (proxy is not ColliderShape other || other.Entry.Rig is not { } otherRig || otherRig == rig
+                    if (proxy is not RigidBodyShape other || proxy is not IColliderShape { Entry: var otherEntry } || otherEntry.Rig is not { } otherRig || otherRig == rig
                         || otherRig.Rigid is not { } rbB || rbB.MotionType == MotionType.Dynamic
-                        || other.Entry.Collider.isTrigger || IsIgnored(e, other.Entry))
+                        || otherEntry.Collider.isTrigger || IsIgnored(e, otherEntry))
                     {
                         continue;
                     }

@@ -389,7 +389,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _castFilter ??= CastFilter;
         bool found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _castFilter, null, out var proxy, out var normal, out float lambda);
         _castSkip = null;
-        if (!found || proxy is not ColliderShape shape)
+        if (!found || proxy is not IColliderShape shape)
         {
             return false;
         }
@@ -400,7 +400,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private bool CastFilter(IDynamicTreeProxy p)
     {
-        if (p is not ColliderShape cs || cs.Entry.Collider.isTrigger)
+        if (p is not IColliderShape cs || cs.Entry.Collider.isTrigger)
         {
             return false;
         }
@@ -470,7 +470,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private sealed class SolidPairsFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not ColliderShape sa || b is not ColliderShape sb
+            a is not IColliderShape sa || b is not IColliderShape sb
             || (!sa.Entry.Collider.isTrigger && !sb.Entry.Collider.isTrigger && !owner.IsIgnored(sa.Entry, sb.Entry));
     }
 }
