@@ -47,6 +47,7 @@ public sealed class SceneDataCheckTests : IDisposable
     [InlineData("""{ "type": "BoxCollider", "center": [0, 1e30, 0] }""", "3:44: 1e30 is out of range (numbers stay within ±100000)")]
     [InlineData("""{ "type": "BoxCollider", "size": [1, 1, 1], "size": [2, 2, 2] }""", "3:49: 'size' is given twice in one object")]
     [InlineData("""{ "type": "Arrow", "stair": "Crat" }""", "3:24: no object at path 'Crat' (did you mean 'Crate'?)")]
+    [InlineData("""{ "type": "StairsTop", "above": 2 }""", "3:5: StairsTop belongs on an object with Stairs or AiStairs or inside one")]
     public void A_broken_component_is_reported_at_its_line_and_column(string component, string expected)
     {
         File.WriteAllText(Scene, "{ \"objects\": [\n  { \"name\": \"Crate\", \"components\": [\n    " + component + " ] } ] }\n");

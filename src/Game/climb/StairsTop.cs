@@ -9,6 +9,7 @@ namespace SawdustSummit.Game;
 /// stretches up to it from its foot. Sits on the row object or a descendant; the row
 /// is the nearest with a Stairs or AiStairs.
 /// </summary>
+[InsideObjectWith(typeof(Stairs), typeof(AiStairs))]
 public sealed class StairsTop : Behaviour
 {
     /// <summary>Height over the row's height (three steps above its last step): where the object's origin goes,

@@ -9,6 +9,11 @@ internal static class DefinitionValidator
     {
         foreach (var r in roots)
         {
+            // A template checked on its own does not know what a scene places it under.
+            if (!template)
+            {
+                CheckPlacement(r, new List<ObjectDefinition>(), errors);
+            }
             foreach (var node in r.SelfAndDescendants())
             {
                 foreach (var cs in node.Components)
@@ -35,6 +40,32 @@ internal static class DefinitionValidator
                 }
             }
         }
+    }
+
+    /// <summary>Components that belong inside an object with certain components (<see cref="InsideObjectWithAttribute"/>)
+    /// are checked against the object and its ancestors.</summary>
+    private static void CheckPlacement(ObjectDefinition node, List<ObjectDefinition> above, DataErrors errors)
+    {
+        above.Add(node);
+        foreach (var cs in node.Components)
+        {
+            if (cs.Type.GetCustomAttributes(typeof(InsideObjectWithAttribute), true).FirstOrDefault() is not InsideObjectWithAttribute need)
+            {
+                continue;
+            }
+            bool found = above.Any(o => o.Components.Any(c => need.Types.Any(t => t.IsAssignableFrom(c.Type))));
+            if (!found)
+            {
+                string names = string.Join(" or ", need.Types.Select(t => t.Name));
+                errors.Guard(() => throw new SceneDataException(cs.File, cs.JsonPath,
+                    $"{cs.Type.Name} belongs on an object with {names} or inside one"));
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            CheckPlacement(child, above, errors);
+        }
+        above.RemoveAt(above.Count - 1);
     }
 
     private static void CheckComponentData(ComponentDefinition cs)
