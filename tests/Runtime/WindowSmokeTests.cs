@@ -78,6 +78,86 @@ public class WindowSmokeTests
             $"the ground in the canopy's shadow {under} is not darker than open ground {open}");
     }
 
+    [Fact]
+    public async Task The_cached_scenery_draws_the_same_picture_as_drawing_everything_afresh()
+    {
+        // Lvl1 under the autopilot at a fixed step: after 3 s the scenery is merged and its shadows kept, while
+        // the player walks and casts a moving shadow over them. Only edge pixels where two faces meet at the same
+        // depth may differ (the cached draw orders the scenery front to back).
+        string? xvfb = FindOnPath("xvfb-run");
+        if (xvfb is null)
+        {
+            Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth)");
+        }
+        using var temp = TestKit.TempFolder();
+        var pictures = new List<(int W, int H, Func<int, int, (int R, int G, int B)> Rgb)>();
+        foreach (string afresh in new[] { "0", "1" })
+        {
+            string shot = Path.Combine(temp.Path, $"shot{afresh}.png");
+            string prefs = Path.Combine(temp.Path, "prefs" + afresh);
+            Directory.CreateDirectory(prefs);
+            var env = new Dictionary<string, string>
+            {
+                ["SAWDUST_SCREENSHOT"] = shot,
+                ["SAWDUST_SCREENSHOT_AFTER"] = "3",
+                ["SAWDUST_FIXED_STEP"] = "1",
+                ["SAWDUST_MSAA"] = "0",
+                ["SAWDUST_DRAW_AFRESH"] = afresh,
+            };
+            var (exit, errors) = await RunGame(xvfb, ["play", "--scene", "Lvl1", "--autoplay", "--prefs", prefs, "--content", TestKit.ContentRoot], env);
+            if (exit == 2 && errors.Contains("no display available", StringComparison.Ordinal))
+            {
+                Assert.Skip("the virtual screen opened no display: " + errors.Trim());
+            }
+            Assert.True(exit == 0 && File.Exists(shot), $"exit code {exit}, no screenshot: {errors}");
+            pictures.Add(ReadPng(File.ReadAllBytes(shot)));
+        }
+        var (w, h, cached) = pictures[0];
+        var afreshRgb = pictures[1].Rgb;
+        int differing = 0, far = 0;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                double d = Distance(cached(x, y), afreshRgb(x, y));
+                differing += d > 0 ? 1 : 0;
+                far += d > 24 ? 1 : 0;
+            }
+        }
+        // A stale or missing shadow, a wrong copy of the kept map or a misplaced mesh changes thousands of pixels.
+        Assert.True(far < w * h / 5000, $"{far} pixels differ clearly and {differing} at all between the cached and the afresh picture");
+    }
+
+    /// <summary>Runs the game on a virtual screen; returns its exit code and standard error (sound-library lines dropped).</summary>
+    private static async Task<(int Exit, string Errors)> RunGame(string xvfb, string[] args, Dictionary<string, string> env)
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll");
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game }.Concat(args))
+        {
+            psi.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in env)
+        {
+            psi.Environment[k] = v;
+        }
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        _ = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(TimeSpan.FromSeconds(60));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the window did not close by itself within 60 s");
+        }
+        return (p.ExitCode, string.Join('\n', (await stderr).Split('\n').Where(l => !l.StartsWith("ALSA", StringComparison.Ordinal))));
+    }
+
     private static double Brightness((int R, int G, int B) c) => 0.3 * c.R + 0.59 * c.G + 0.11 * c.B;
 
     /// <summary>Screen points (lower-left origin) of the ground in the canopy's shadow and of open ground beside it.</summary>

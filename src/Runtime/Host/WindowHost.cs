@@ -16,7 +16,8 @@ namespace SawdustSummit.Runtime;
 /// SAWDUST_SCREENSHOT_AFTER seconds (default 2), prints the frame rate and closes. With
 /// SAWDUST_SCREENSHOT_WHEN="Object/Path" (or "Object/Path:Component") the seconds count from the moment that object
 /// is active (and that component enabled). SAWDUST_FIXED_STEP=1 advances exactly 1/60 s per frame.
-/// SAWDUST_MSAA=0 turns antialiasing off (software GL runs much faster without it).
+/// SAWDUST_MSAA=0 turns antialiasing off (software GL runs much faster without it). SAWDUST_DRAW_AFRESH=1 draws
+/// without the scenery caches, as the render benchmark's reference does.
 /// </remarks>
 public static class WindowHost
 {
@@ -67,7 +68,8 @@ public static class WindowHost
         }
         stage.Window = new RaylibWindow(fixedStep) { FrameCap = fixedStep ? 0 : 60 };
         options.Opened?.Invoke(stage);
-        var world = new SceneRenderer();
+        // SAWDUST_DRAW_AFRESH=1 draws every frame without the scenery caches (to compare pictures with them).
+        var world = new SceneRenderer { CacheScenery = Environment.GetEnvironmentVariable("SAWDUST_DRAW_AFRESH") != "1" };
         var overlay = new UiRenderer(stage.Content?.Root);
         var input = new RaylibInput();
         using var reloader = new SceneReloader(stage, options.WatchContent);

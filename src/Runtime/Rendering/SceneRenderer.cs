@@ -78,7 +78,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(Mesh Mesh, RgbaColor Color), Batch> _visible = new();
     private readonly Dictionary<Mesh, Batch> _casters = new();
     private readonly List<(Mesh Cpu, Raylib_cs.Mesh Gpu)> _uploaded = new();
-    private readonly int _locLightVp, _locSunDir, _locSunColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locShadowMap, _locShadowsOn, _locTexel;
+    private readonly Shader _litMerged;
+    private Material _mergedMat;
     private Mesh? _cube;
 
     private sealed class Batch
@@ -100,21 +101,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.DepthFragment);
+        // The merged scenery's vertices are in world space already: no per-vertex transform or normal matrix.
+        _litMerged = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.LitFragment);
+        _litMerged.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_litMerged, "mvp");
+        _mergedMat = Raylib.LoadMaterialDefault();
+        _mergedMat.Shader = _litMerged;
         foreach (var s in new[] { _lit, _depth })
         {
             s.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(s, "mvp");
             s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         }
-        _locLightVp = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
-        _locTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _litMat = Raylib.LoadMaterialDefault();
         _litMat.Shader = _lit;
         _depthMat = Raylib.LoadMaterialDefault();
@@ -150,7 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether both shaders compiled (a broken driver draws nothing rather than crashing).</summary>
-    public bool Ready => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_depth);
+    public bool Ready => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_depth) && Raylib.IsShaderValid(_litMerged);
 
     public void Draw(Scene scene)
     {
@@ -185,12 +181,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float focusDist = forward.Y < -0.05f ? Math.Clamp(-camPos.Y / forward.Y, 2f, 40f) : 12f;
             var focus = camPos + forward * focusDist;
             float extent = Math.Clamp(focusDist * 2.2f, 16f, 70f);
-            if (cache)
-            {
-                // Snapped, so the view (and the kept scenery map) changes only every few metres of walking.
-                focus = new Vector3(MathF.Round(focus.X / ViewSnap) * ViewSnap, MathF.Round(focus.Y / ViewSnap) * ViewSnap, MathF.Round(focus.Z / ViewSnap) * ViewSnap);
-                extent = MathF.Ceiling((extent + 2 * ViewSnap) / ViewSnap) * ViewSnap;
-            }
+            // Snapped, so the view (and the kept scenery map) changes only every few metres of walking. Drawing
+            // afresh uses the same view: the same texels, so the same shadows.
+            focus = new Vector3(MathF.Round(focus.X / ViewSnap) * ViewSnap, MathF.Round(focus.Y / ViewSnap) * ViewSnap, MathF.Round(focus.Z / ViewSnap) * ViewSnap);
+            extent = MathF.Ceiling((extent + 2 * ViewSnap) / ViewSnap) * ViewSnap;
             var lightUp = MathF.Abs(sunDir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
             var lightCam = new Camera3D(focus - sunDir * (LightFar * 0.5f), focus, lightUp, extent, CameraProjection.Orthographic);
             Rlgl.SetClipPlanes(LightNear, LightFar);
@@ -281,21 +275,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float intensity = sun?.intensity ?? 1f;
         var sunColor = sun?.color ?? new RgbaColor(0.66f, 0.63f, 0.57f);
         var ambient = sun?.ambient ?? new RgbaColor(0.5f, 0.53f, 0.62f);
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, new Vector3(sunColor.R, sunColor.G, sunColor.B) * intensity);
-        SetVec3(_locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
-        SetVec3(_locViewPos, camPos);
-        SetVec3(_locFogColor, new Vector3(bg.R, bg.G, bg.B));
         float far = Math.Max(camera.far, 10f);
-        Raylib.SetShaderValue(_lit, _locFogRange, new Vector2(far * 0.35f, far), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_lit, _locTexel, 1f / ShadowSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(_lit, _locLightVp, lightVp);
+        foreach (var program in new[] { _lit, _litMerged })
+        {
+            SetVec3(program, "sunDir", sunDir);
+            SetVec3(program, "sunColor", new Vector3(sunColor.R, sunColor.G, sunColor.B) * intensity);
+            SetVec3(program, "ambient", new Vector3(ambient.R, ambient.G, ambient.B));
+            SetVec3(program, "viewPos", camPos);
+            SetVec3(program, "fogColor", new Vector3(bg.R, bg.G, bg.B));
+            Raylib.SetShaderValue(program, Loc(program, "fogRange"), new Vector2(far * 0.35f, far), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(program, Loc(program, "shadowsOn"), shadows ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(program, Loc(program, "shadowTexel"), 1f / ShadowSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(program, Loc(program, "lightVP"), lightVp);
+            Raylib.SetShaderValue(program, Loc(program, "shadowMap"), 10, ShaderUniformDataType.Int);
+        }
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
             Rlgl.EnableTexture(sampled);
-            Raylib.SetShaderValue(_lit, _locShadowMap, 10, ShaderUniformDataType.Int);
         }
         bool opaqueFirst = cache;
         if (opaqueFirst)
@@ -316,9 +313,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cache && _merged is Raylib_cs.Mesh merged)
         {
             // All the scenery in one call: its colours and places are baked into the vertices.
-            _litMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
-            Identity[0] = Matrix4x4.Identity;
-            Raylib.DrawMeshInstanced(merged, _litMat, Identity, 1);
+            _mergedMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
+            Raylib.DrawMesh(merged, _mergedMat, Matrix4x4.Identity);
         }
         if (skyLast)
         {
@@ -397,7 +393,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- gathering
 
-    private static readonly Matrix4x4[] Identity = new Matrix4x4[1];
 
     /// <summary>The texels of the sun's map that a world box covers (with the soft edge's reach), or null when it misses the map.</summary>
     private static (int X0, int Y0, int X1, int Y1)? MapRect(Bounds b, Matrix4x4 lightVp)
@@ -756,7 +751,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return g;
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+    private readonly Dictionary<(uint Program, string Name), int> _locs = new();
+
+    private int Loc(Shader program, string name)
+    {
+        if (!_locs.TryGetValue((program.Id, name), out int loc))
+        {
+            loc = Raylib.GetShaderLocation(program, name);
+            _locs[(program.Id, name)] = loc;
+        }
+        return loc;
+    }
+
+    private void SetVec3(Shader program, string name, Vector3 v) => Raylib.SetShaderValue(program, Loc(program, name), v, ShaderUniformDataType.Vec3);
 
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback) => v.LengthSquared() < 1e-12f ? fallback : Vector3.Normalize(v);
 
@@ -787,6 +794,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_litMerged);
         Raylib.UnloadShader(_depth);
     }
 }

@@ -26,6 +26,29 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit pass of the merged scenery: its vertices and normals are baked into world space.</summary>
+    internal const string MergedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            fragLight = lightVP * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
     internal const string LitFragment = """
         #version 330
         in vec3 fragPos;
