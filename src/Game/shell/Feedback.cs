@@ -31,7 +31,7 @@ public static class Feedback
     {
         if (stack is { IsAlive: true })
         {
-            scene.Motion.Start(stack, PunchKind.Squash, 0.3f, 0.14f, delay: glide);
+            scene.Motion.Start(stack, PunchKind.Squash, 0.3f, 0.2f, delay: glide);
         }
     }
 
@@ -52,7 +52,7 @@ public static class Feedback
             }
             if (made)
             {
-                scene.Motion.Start(part, PunchKind.Squash, 0.4f, 0.12f, frame: owner);
+                scene.Motion.Start(part, PunchKind.Squash, 0.4f, 0.15f, frame: owner);
             }
             else
             {

@@ -239,11 +239,11 @@ public sealed class DrawnMotion
         {
             float u = Math.Clamp((float)((_clock.Now - puff.Start) / puff.Seconds), 0f, 1f);
             float ease = 1f - (1f - u) * (1f - u);
-            float size = 0.2f * MathF.Sqrt(1f - u) + 0.02f;
+            float size = 0.32f * MathF.Sqrt(1f - u) + 0.02f;
             for (int j = 0; j < PuffPieces; j++)
             {
                 float a = j * MathF.Tau / PuffPieces + 0.3f;
-                var at = puff.At + new Vector3(MathF.Cos(a) * (0.25f + 0.8f * ease), 0.08f + 0.3f * ease, MathF.Sin(a) * (0.25f + 0.8f * ease));
+                var at = puff.At + new Vector3(MathF.Cos(a) * (0.25f + 0.8f * ease), 0.1f + 0.45f * ease, MathF.Sin(a) * (0.25f + 0.8f * ease));
                 if (_pieceCount == _pieces.Length)
                 {
                     Array.Resize(ref _pieces, _pieces.Length * 2);
