@@ -206,16 +206,22 @@ internal static class PhysicsBench
         world.BroadPhaseFilter = new DropTriggers();
         world.AllowDeactivation = sleep;
 
+        // The same materials as ours gives its bodies: friction 0.6 everywhere (static colliders included), no
+        // bounce, and our damping for the default drag (none) and angular drag (its floor), so both worlds simulate
+        // the same system.
+        var damping = (0f, 0.01f);
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(GroundSize.X, GroundSize.Y, GroundSize.Z));
         ground.Position = new JVector(0, -GroundSize.Y / 2, 0);
         ground.MotionType = MotionType.Static;
+        ground.Friction = 0.6f;
         for (int i = 0; i < Boxes; i++)
         {
             var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(BoxSize));
             b.Position = BoxPosition(i);
             b.Friction = 0.6f;
+            b.Damping = damping;
         }
         for (int i = 0; i < Triggers; i++)
         {
@@ -223,6 +229,7 @@ internal static class PhysicsBench
             b.AddShape(new TriggerBox(2));
             b.Position = TriggerPosition(i);
             b.MotionType = MotionType.Static;
+            b.Friction = 0.6f;
         }
         var characters = new RigidBody[2];
         for (int i = 0; i < 2; i++)
@@ -233,6 +240,7 @@ internal static class PhysicsBench
             b.SetMassInertia(70);
             b.AllowedMotion = MotionAxes.Linear;
             b.Friction = 0.6f;
+            b.Damping = damping;
             characters[i] = b;
         }
         void StepOnce()

@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             _live[w++] = p;
-            if (Passive(p.A) && Passive(p.B))
+            if (Passive(p.A, pass) && Passive(p.B, pass))
             {
                 p.SeenAt = pass;
             }
@@ -116,7 +116,7 @@ public sealed partial class PhysicsWorld
             bool body = rig.Body is not null;
             // Only colliders of bodies probe (pairs of two static colliders are never reported), and a moved
             // static collider, for the bodies it was moved onto.
-            if ((body && !rig.IsPassive) || (!body && rig.Changed))
+            if ((body && !rig.PassiveIn(pass)) || (!body && rig.Changed))
             {
                 Probe(e, rig, pass, staticProbe: !body);
             }
@@ -129,13 +129,14 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // Ends: asked for since the last pass, no longer touching, or replaced by the other kind of contact.
+        // Ends: asked for since the last pass, no longer touching, or replaced by the other kind of contact (a
+        // pair replaced is never marked seen: the probe marks only a touch of the same kind).
         _ends.Clear();
         _ends.AddRange(_pendingEnds);
         _pendingEnds.Clear();
         foreach (var p in _live)
         {
-            if (p.SeenAt != pass || _fresh.ContainsKey(p.Key))
+            if (p.SeenAt != pass)
             {
                 _contacts.Remove(p.Key);
                 p.Live = false;
@@ -181,7 +182,7 @@ public sealed partial class PhysicsWorld
             if (p.ListenersAt != layout)
             {
                 p.ListenersAt = layout;
-                p.HasContinueListeners = Contacts.AnyContinueListener(p.A.Collider, p.B.Collider, p.Trigger);
+                p.HasContinueListeners = p.A.HearsContinue(p.Trigger, layout) || p.B.HearsContinue(p.Trigger, layout);
             }
             // Nobody on either side hears a continue report: delivering it would change nothing.
             if (p.HasContinueListeners)
@@ -218,7 +219,7 @@ public sealed partial class PhysicsWorld
     }
 
     // Static colliders count as passive unless code moved them; bodies while asleep or still, and untouched.
-    private static bool Passive(ColliderEntry e) => e.Rig is { } r && (r.Body is null ? !r.Changed : r.IsPassive);
+    private static bool Passive(ColliderEntry e, int pass) => e.Rig is { } r && r.PassiveIn(pass);
 
     private void Probe(ColliderEntry e, Rig rig, int pass, bool staticProbe = false)
     {
@@ -231,7 +232,7 @@ public sealed partial class PhysicsWorld
         _world.DynamicTree.Query(_candidates, query);
         foreach (var proxy in _candidates)
         {
-            if (proxy is not RigidBodyShape other || proxy is not IColliderShape { Entry: var otherEntry } || otherEntry == e || otherEntry.Rig == rig || otherEntry.Rig?.Rigid is null)
+            if (EntryOf(proxy) is not { } otherEntry || otherEntry == e || otherEntry.Rig == rig || otherEntry.Rig?.Rigid is null)
             {
                 continue;
             }
@@ -245,6 +246,7 @@ public sealed partial class PhysicsWorld
             {
                 continue; // found this pass already (from the other side, or kept as passive)
             }
+            var other = (RigidBodyShape)proxy;
             var rbB = other.RigidBody!;
             bool trigger = e.Collider.isTrigger || otherEntry.Collider.isTrigger;
             var oriA = rbA.Orientation;
@@ -298,10 +300,9 @@ internal static class Contacts
         }
     }
 
-    /// <summary>True when a behaviour on either side (or on the body object a collider belongs to) handles the
+    /// <summary>True when a behaviour on the collider's object (or on the body object it belongs to) handles the
     /// continue report of this kind of contact.</summary>
-    internal static bool AnyContinueListener(Collider a, Collider b, bool trigger) =>
-        Listens(a.Owner, trigger) || Listens(a.AttachedBody?.Owner, trigger) || Listens(b.Owner, trigger) || Listens(b.AttachedBody?.Owner, trigger);
+    internal static bool HearsContinue(Collider c, bool trigger) => Listens(c.Owner, trigger) || Listens(c.AttachedBody?.Owner, trigger);
 
     private static bool Listens(SceneObject? o, bool trigger)
     {

@@ -14,6 +14,22 @@ public sealed partial class PhysicsWorld
         public int Id { get; } = id;
         public Rig? Rig;
         public RigidBodyShape? Shape;
+        private long _hearsAt = -1;
+        private bool _hearsTrigger;
+        private bool _hearsCollision;
+
+        /// <summary>Whether this side of a contact hears its continue reports, worked out once per scene layout
+        /// (which behaviours sit where) and shared by all the collider's pairs.</summary>
+        public bool HearsContinue(bool trigger, long layout)
+        {
+            if (_hearsAt != layout)
+            {
+                _hearsAt = layout;
+                _hearsTrigger = Contacts.HearsContinue(Collider, trigger: true);
+                _hearsCollision = Contacts.HearsContinue(Collider, trigger: false);
+            }
+            return trigger ? _hearsTrigger : _hearsCollision;
+        }
         private Vector3 _relPos;
         private Quaternion _relRot;
         private Vector4 _dims;
@@ -196,6 +212,19 @@ public sealed partial class PhysicsWorld
         public bool IsPassive => !Changed && (IsSleeping || (_rb is not null && PoseStamp() == _stampAtPass));
 
         private int _stampAtPass = -1;
+        private int _passiveAt = -1;
+        private bool _passiveNow;
+
+        /// <summary>Passive for this contact pass (a static rig: not moved by code), worked out once a pass.</summary>
+        public bool PassiveIn(int pass)
+        {
+            if (_passiveAt != pass)
+            {
+                _passiveAt = pass;
+                _passiveNow = Body is null ? !Changed : IsPassive;
+            }
+            return _passiveNow;
+        }
 
         /// <summary>The contact pass is done with this rig: what it saw is the new reference.</summary>
         public void EndPass()

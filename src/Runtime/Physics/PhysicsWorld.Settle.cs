@@ -61,12 +61,13 @@ public sealed partial class PhysicsWorld
                 _world.DynamicTree.Query(_settleCandidates, shape.WorldBoundingBox);
                 foreach (var proxy in _settleCandidates)
                 {
-                    if (proxy is not RigidBodyShape other || proxy is not IColliderShape { Entry: var otherEntry } || otherEntry.Rig is not { } otherRig || otherRig == rig
+                    if (EntryOf(proxy) is not { } otherEntry || otherEntry.Rig is not { } otherRig || otherRig == rig
                         || otherRig.Rigid is not { } rbB || rbB.MotionType == MotionType.Dynamic
                         || otherEntry.Collider.isTrigger || IsIgnored(e, otherEntry))
                     {
                         continue;
                     }
+                    var other = (RigidBodyShape)proxy;
                     var oriA = rb.Orientation;
                     var oriB = rbB.Orientation;
                     var posA = rb.Position;

@@ -400,11 +400,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private bool CastFilter(IDynamicTreeProxy p)
     {
-        if (p is not IColliderShape cs || cs.Entry.Collider.isTrigger)
+        if (EntryOf(p) is not { } entry || entry.Collider.isTrigger)
         {
             return false;
         }
-        var c = cs.Entry.Collider;
+        var c = entry.Collider;
         int layer = Math.Clamp(c.Owner.Layer, 0, 31);
         return (_castMask & (1 << layer)) != 0 && (_castSkip is null || !_castSkip.Contains(c));
     }
@@ -469,8 +469,20 @@ public sealed partial class PhysicsWorld : IDisposable
     /// trigger contacts ourselves).</summary>
     private sealed class SolidPairsFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
+        // Jitter2 asks this of every pair in the tree on every step, sleeping ones included.
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is not IColliderShape sa || b is not IColliderShape sb
-            || (!sa.Entry.Collider.isTrigger && !sb.Entry.Collider.isTrigger && !owner.IsIgnored(sa.Entry, sb.Entry));
+            EntryOf(a) is not { } ea || EntryOf(b) is not { } eb
+            || (!ea.Collider.isTrigger && !eb.Collider.isTrigger && !owner.IsIgnored(ea, eb));
     }
+
+    /// <summary>The collider of one of our shapes. Sealed types first: each is one type compare, where the
+    /// interface test walks the dozen interfaces a Jitter2 shape has.</summary>
+    internal static ColliderEntry? EntryOf(IDynamicTreeProxy p) => p switch
+    {
+        ColliderBox b => b.Entry,
+        ColliderCapsule c => c.Entry,
+        ColliderSphere s => s.Entry,
+        ColliderShape t => t.Entry,
+        _ => null,
+    };
 }
