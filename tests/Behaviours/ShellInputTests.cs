@@ -155,6 +155,8 @@ public sealed class ShellInputTests
         }
         stage.Input.Stick = Vector2.Zero;
         Assert.True(Showing(stage, "Canvas/FailPanel"), "the stick walked the character off the level");
+        var failPanel = stage.Scene.FindPath("Canvas/FailPanel");
+        Assert.Contains((failPanel!, PunchKind.Shake), Enumerable.Range(0, stage.Scene.Motion.Count).Select(stage.Scene.Motion.At));
         Idle(stage, 0.5);
         Keys(stage, new[] { GameKey.PadA }, new[] { GameKey.PadA });
         Idle(stage, 1.5);

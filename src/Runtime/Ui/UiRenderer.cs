@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
 
     private readonly Font _font;
     private readonly bool _ownFont;
+    private readonly UiDrawnRects _drawn = new();
 
     /// <param name="contentRoot">The content folder holding <see cref="FontFile"/>.</param>
     public UiRenderer(string? contentRoot)
@@ -109,11 +110,12 @@ internal sealed class UiRenderer : IDisposable
         var hovered = UiLayout.ButtonAt(nodes, pointer);
         var focused = focus?.Shown(nodes);
         var motion = scene.Motion;
+        _drawn.Begin(motion);
         foreach (var n in nodes)
         {
             var o = n.Object;
             // Feedback motion (a pressed button, a shaken panel) moves the picture only, children along with it.
-            var rect = Punched(motion, n, out float drawnScale);
+            var rect = _drawn.Next(n, out float drawnScale);
             if (rect.Width <= 0.5f || rect.Height <= 0.5f)
             {
                 continue;
@@ -166,31 +168,6 @@ internal sealed class UiRenderer : IDisposable
                 DrawCoin(r, hop * s, size, alpha);
             }
         }
-    }
-
-    // The drawn transform of each depth: screen point p is drawn at p * scale + offset.
-    private readonly (float Scale, Vector2 Offset)[] _drawn = new (float, Vector2)[64];
-
-    /// <summary>The node's rectangle as drawn: its own punch around its centre, then its ancestors'.</summary>
-    private ScreenRect Punched(DrawnMotion motion, in UiNode n, out float scale)
-    {
-        int d = Math.Clamp(n.Depth, 0, _drawn.Length - 1);
-        var (ps, pt) = d == 0 ? (1f, Vector2.Zero) : _drawn[d - 1];
-        var c = n.Rect.Center;
-        if (motion.Overlay(n.Object, out float k, out var off))
-        {
-            // own: p -> (p - c) * k + c + off, then the parent's.
-            pt = (c * (1f - k) + off * MathF.Abs(n.Scale.Y)) * ps + pt;
-            ps *= k;
-        }
-        _drawn[d] = (ps, pt);
-        scale = ps;
-        if (ps == 1f && pt == Vector2.Zero)
-        {
-            return n.Rect;
-        }
-        var min = n.Rect.Min * ps + pt;
-        return new ScreenRect(min.X, min.Y, n.Rect.Width * ps, n.Rect.Height * ps);
     }
 
     /// <summary>A coin over an element (raylib rectangle <paramref name="r"/>), moved by <paramref name="hop"/>
