@@ -61,7 +61,7 @@ public static class Feedback
         }
     }
 
-    /// <summary>A payment: a coin drops into the wallet's coin (a gain) or jumps out of it, which pops.</summary>
+    /// <summary>A payment: a coin flies up into the wallet's coin (a gain) or jumps out of it, which pops.</summary>
     public static void Coin(Scene scene, SceneObject? icon, bool gain)
     {
         if (icon is { IsAlive: true })

@@ -130,8 +130,8 @@ public sealed class DrawnMotion
         _puffs.Add(new Puff { At = at, Color = color, Start = _clock.Now, Seconds = seconds });
     }
 
-    /// <summary>A coin that drops into the overlay element <paramref name="icon"/> (a gain) or leaves it falling
-    /// (a payment), on unscaled time.</summary>
+    /// <summary>A coin that flies into the overlay element <paramref name="icon"/> from below (a gain) or jumps out
+    /// of it and falls away (a payment), on unscaled time.</summary>
     public void StartCoin(SceneObject icon, bool gain, float seconds = 0.45f)
     {
         if (!Enabled || !icon.IsAlive || seconds <= 0)
@@ -327,8 +327,9 @@ public sealed class DrawnMotion
             }
             if (c.Gain)
             {
-                // Falls in from above, over the icon, and is swallowed by it.
-                offset = new Vector2(10f * (1f - u), 70f * (1f - u * u));
+                // Flies up into the icon from below (the wallet sits at the top of the screen) and is swallowed by it.
+                float r = 1f - u * u;
+                offset = new Vector2(-36f * r + 14f * MathF.Sin(MathF.PI * u), -90f * r);
                 size = 0.8f + 0.2f * (1f - u);
                 alpha = Math.Clamp(u * 5f, 0f, 1f) * (u > 0.85f ? (1f - u) / 0.15f : 1f);
             }
