@@ -260,7 +260,10 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                touching = !NarrowPhase.Distance(shape, other, oriA, oriB, posA, posB, out _, out _, out _, out float gap)
+                // Overlapping (resting pairs sink in a little) is touching; the overlap test stops as soon as it
+                // knows, where the distance would first work out closest points.
+                touching = NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)
+                           || !NarrowPhase.Distance(shape, other, oriA, oriB, posA, posB, out _, out _, out _, out float gap)
                            || gap < TouchMargin;
             }
             if (touching)

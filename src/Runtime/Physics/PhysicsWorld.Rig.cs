@@ -402,8 +402,17 @@ public sealed partial class PhysicsWorld
             MovedByCode = true;
             owner._settlePending = true;
             _restingAtWrite = false;
-            _rb.Position = Object.Position;
-            _rb.Orientation = Object.Rotation;
+            // Each write re-files the body in the broad phase: write only what changed.
+            JVector position = Object.Position;
+            JQuaternion rotation = Object.Rotation;
+            if (!SameBits(position, _rb.Position))
+            {
+                _rb.Position = position;
+            }
+            if (!SameBits(rotation, _rb.Orientation))
+            {
+                _rb.Orientation = rotation;
+            }
             if (_rb.MotionType != MotionType.Static)
             {
                 _rb.SetActivationState(true);
