@@ -119,6 +119,23 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void A_request_asked_again_gets_the_same_path_and_a_wall_taken_away_opens_the_straight_way()
+    {
+        var stage = WalledField(_ => { });
+        var nav = stage.Scene.Navigation;
+        var from = new Vector3(0.1f, 0, -5);
+        var to = new Vector3(0, 0, 5);
+        var first = nav.FindPath(from, to);
+        Assert.True(first.Count >= 2, "the wall makes the path turn");
+        Assert.Equal(first, nav.FindPath(from, to));
+        // A step within the same cell: the same way round, straightened from where the walker stands.
+        var near = nav.FindPath(from + new Vector3(0.05f, 0, 0), to);
+        Assert.Equal(first[^1], near[^1]);
+        stage.Scene.Find("Wall")!.SetActive(false);
+        Assert.Equal(new[] { to }, nav.FindPath(from, to));
+    }
+
+    [Fact]
     public void An_unreachable_destination_gives_no_path_and_no_arrival()
     {
         NavAgent agent = null!;

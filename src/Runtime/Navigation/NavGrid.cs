@@ -193,7 +193,7 @@ internal sealed class NavGrid
             return;
         }
         Vector3 end = IsWalkable(to) ? to : CentreOf(goal.Value.X, goal.Value.Z, to.Y);
-        var cells = AStar(start.Value, goal.Value);
+        var cells = CachedSearch(start.Value, goal.Value);
         if (cells is null)
         {
             return;
@@ -225,6 +225,44 @@ internal sealed class NavGrid
             path.Add(cur);
             i = far + 1;
         }
+    }
+
+    // The last few searches and their answers: a walker asks again every frame, from the same cell for several
+    // frames on end, and the grid never changes under a search (a change builds a new grid).
+    private const int KeptSearches = 4;
+    private readonly SearchAnswer[] _answers = new SearchAnswer[KeptSearches];
+    private int _nextAnswer;
+
+    private sealed class SearchAnswer
+    {
+        public (int X, int Z) From = (int.MinValue, int.MinValue);
+        public (int X, int Z) To;
+        public bool Found;
+        public readonly List<(int X, int Z)> Cells = new();
+    }
+
+    /// <summary>The grid search's answer from one cell to another, the same as <see cref="AStar"/> gives.</summary>
+    private List<(int X, int Z)>? CachedSearch((int X, int Z) s, (int X, int Z) g)
+    {
+        foreach (var a in _answers)
+        {
+            if (a is not null && a.From == s && a.To == g)
+            {
+                return a.Found ? a.Cells : null;
+            }
+        }
+        var cells = AStar(s, g);
+        var slot = _answers[_nextAnswer] ??= new SearchAnswer();
+        _nextAnswer = (_nextAnswer + 1) % KeptSearches;
+        slot.From = s;
+        slot.To = g;
+        slot.Found = cells is not null;
+        slot.Cells.Clear();
+        if (cells is not null)
+        {
+            slot.Cells.AddRange(cells);
+        }
+        return cells;
     }
 
     /// <summary>8-connected A* (no corner cutting) over the grid; the same inputs always expand in the same order.
