@@ -78,7 +78,8 @@ internal static class LevelRenderBench
         int draws = stage.Scene.FindAll<MeshRenderer>().Count;
         int oursFrames = times["ours"].Count + Warmup + 3 * (Rounds - 1);
         Console.WriteLine($"  scenery map drawn {ours.SceneryMapDraws} times, merged mesh built {ours.SceneryRebuilds} times in {oursFrames} frames; " +
-                          $"{ours.CopiedTexels / oursFrames} kept shadow texels copied a frame (of {1024 * 1024})");
+                          $"{ours.CopiedTexels / oursFrames} kept shadow texels copied a frame (of {1024 * 1024}); " +
+                          $"level-face cells a frame: {ours.TappedCells / oursFrames} with shadow taps, {ours.PlainCells / oursFrames} without");
         ours.Dispose();
         naive.Dispose();
         Raylib.CloseWindow();

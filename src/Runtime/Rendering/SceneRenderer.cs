@@ -36,6 +36,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Shadow-map texels copied from the kept map into the frame's (the benchmark reports it).</summary>
     public long CopiedTexels { get; private set; }
 
+    /// <summary>Level-face cells drawn with and without shadow taps (the benchmark reports them).</summary>
+    public long TappedCells { get; private set; }
+
+    public long PlainCells { get; private set; }
+
     /// <summary>Turns the caches off: every frame draws everything afresh (the benchmark's reference).</summary>
     public bool CacheScenery { get; set; } = true;
 
@@ -52,7 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<MeshRenderer> _scenery = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Mesh, Batch> _sceneryCasters = new();
     private readonly Dictionary<Mesh, Batch> _movingCasters = new();
-    private Raylib_cs.Mesh? _merged;
+    private Raylib_cs.Mesh? _merged, _mergedBehind;
     private bool _sceneryChanged = true;
     private bool _staticMapValid;
     private (Vector3 Focus, float Extent, Vector3 Sun) _staticView;
@@ -61,6 +66,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _frameMapSynced;
     private (int X0, int Y0, int X1, int Y1)? _dirty;
     private Bounds _movingBounds = Bounds.Empty;
+    private readonly List<Bounds> _movingBoxes = new();
+
+    // Large level faces (grounds, paths, shores) cut into cells: a cell no shadow can reach is drawn without taps.
+    private sealed class Cell
+    {
+        public Vector2 Min, Max;
+        public float Height;
+        public bool StaticShade;
+    }
+
+    private const float CellArea = 8f;
+    private const float MaxCellFace = 5000f;
+    private const float ShadowReach = 0.3f;  // the soft edge's reach at the widest sun view (3 texels of 80 m / 1024)
+    private const float TooLowToShade = 0.03f; // a caster this little above a face stays within the depth bias
+    private readonly List<Cell> _cells = new();
+    private readonly List<(float MinX, float MinZ, float MaxX, float MaxZ)> _movingRects = new();
+    private Raylib_cs.Mesh? _cellsTapped, _cellsPlain;
+    private ushort[] _cellIndices = [];
+    private ushort[] _plainIndices = [];
+    private Vector3 _cellsSun;
+    private readonly Shader _litPlain;
+    private Material _plainMat;
     // The view direction the merged scenery's triangles are sorted for (front to back).
     private Vector3 _sortForward = Vector3.UnitZ;
     private int _frame;
@@ -106,6 +133,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMerged.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_litMerged, "mvp");
         _mergedMat = Raylib.LoadMaterialDefault();
         _mergedMat.Shader = _litMerged;
+        _litPlain = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.UnshadowedFragment);
+        _litPlain.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_litPlain, "mvp");
+        _plainMat = Raylib.LoadMaterialDefault();
+        _plainMat.Shader = _litPlain;
         foreach (var s in new[] { _lit, _depth })
         {
             s.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(s, "mvp");
@@ -146,7 +177,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Whether both shaders compiled (a broken driver draws nothing rather than crashing).</summary>
-    public bool Ready => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_depth) && Raylib.IsShaderValid(_litMerged);
+    public bool Ready => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_depth) && Raylib.IsShaderValid(_litMerged) && Raylib.IsShaderValid(_litPlain);
 
     public void Draw(Scene scene)
     {
@@ -276,7 +307,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunColor = sun?.color ?? new RgbaColor(0.66f, 0.63f, 0.57f);
         var ambient = sun?.ambient ?? new RgbaColor(0.5f, 0.53f, 0.62f);
         float far = Math.Max(camera.far, 10f);
-        foreach (var program in new[] { _lit, _litMerged })
+        foreach (var program in new[] { _lit, _litMerged, _litPlain })
         {
             SetVec3(program, "sunDir", sunDir);
             SetVec3(program, "sunColor", new Vector3(sunColor.R, sunColor.G, sunColor.B) * intensity);
@@ -315,6 +346,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // All the scenery in one call: its colours and places are baked into the vertices.
             _mergedMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
             Raylib.DrawMesh(merged, _mergedMat, Matrix4x4.Identity);
+        }
+        if (cache)
+        {
+            DrawCells(shadows, sunDir);
+            if (_mergedBehind is Raylib_cs.Mesh behind)
+            {
+                Raylib.DrawMesh(behind, _mergedMat, Matrix4x4.Identity);
+            }
         }
         if (skyLast)
         {
@@ -442,6 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             b.Count = 0;
         }
         _movingBounds = Bounds.Empty;
+        _movingBoxes.Clear();
         _frame++;
         if (scene != _lastScene)
         {
@@ -505,6 +545,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Get(_movingCasters, mesh).Add(m);
                     var wb = mesh.LocalBounds.Transform(m);
                     _movingBounds = new Bounds(Vector3.Min(_movingBounds.Min, wb.Min), Vector3.Max(_movingBounds.Max, wb.Max));
+                    _movingBoxes.Add(wb);
                 }
                 continue;
             }
@@ -571,11 +612,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         SceneryRebuilds++;
         _sceneryCasters.Clear();
-        if (_merged is Raylib_cs.Mesh old)
+        foreach (var old in new[] { _merged, _mergedBehind })
         {
-            Raylib.UnloadMesh(old);
-            _merged = null;
+            if (old is Raylib_cs.Mesh m)
+            {
+                Raylib.UnloadMesh(m);
+            }
         }
+        _merged = _mergedBehind = null;
+        foreach (var oldCells in new[] { _cellsTapped, _cellsPlain })
+        {
+            if (oldCells is Raylib_cs.Mesh c)
+            {
+                Raylib.UnloadMesh(c);
+            }
+        }
+        _cellsTapped = _cellsPlain = null;
+        _cells.Clear();
         int n = 0;
         foreach (var r in _scenery)
         {
@@ -615,14 +668,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 col[k] = ToColor(new RgbaColor(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A));
             }
         }
-        var order = Enumerable.Range(0, n / 3).ToArray();
+        var order = Enumerable.Range(0, n / 3).Where(t => !IsCellFace(pos[3 * t], pos[3 * t + 1], pos[3 * t + 2], nor[3 * t])).ToArray();
+        BuildCells(pos, nor, col);
+        var keys = new (int Group, float Key)[n / 3];
+        foreach (int t in order)
         {
-            var keys = new (int Group, float Key)[order.Length];
-            for (int t = 0; t < order.Length; t++)
-            {
-                keys[t] = DrawOrderKey(pos[3 * t], pos[3 * t + 1], pos[3 * t + 2], nor[3 * t], _sortForward);
-            }
-            Array.Sort(order, (a, b) => keys[a].Group != keys[b].Group ? keys[a].Group.CompareTo(keys[b].Group) : keys[a].Key.CompareTo(keys[b].Key));
+            keys[t] = DrawOrderKey(pos[3 * t], pos[3 * t + 1], pos[3 * t + 2], nor[3 * t], _sortForward);
+        }
+        Array.Sort(order, (a, b) => keys[a].Group != keys[b].Group ? keys[a].Group.CompareTo(keys[b].Group) : keys[a].Key.CompareTo(keys[b].Key));
+        // Two meshes: what stands on the level faces (drawn before their cells), and what lies under or behind them.
+        int split = 0;
+        while (split < order.Length && keys[order[split]].Group == 0)
+        {
+            split++;
+        }
+        _merged = Upload(order.AsSpan(0, split), pos, nor, col);
+        _mergedBehind = Upload(order.AsSpan(split), pos, nor, col);
+    }
+
+    private static Raylib_cs.Mesh? Upload(ReadOnlySpan<int> triangles, Vector3[] pos, Vector3[] nor, Color[] col)
+    {
+        int n = triangles.Length * 3;
+        if (n == 0)
+        {
+            return null;
         }
         var g = new Raylib_cs.Mesh(n, n / 3);
         g.AllocVertices();
@@ -631,18 +700,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gp = g.VerticesAs<Vector3>();
         var gn = g.NormalsAs<Vector3>();
         var gc = g.ColorsAs<Color>();
-        for (int t = 0; t < order.Length; t++)
+        for (int t = 0; t < triangles.Length; t++)
         {
             for (int v = 0; v < 3; v++)
             {
-                int from = 3 * order[t] + v, to = 3 * t + v;
+                int from = 3 * triangles[t] + v, to = 3 * t + v;
                 gp[to] = pos[from];
                 gn[to] = nor[from];
                 gc[to] = col[from];
             }
         }
         Raylib.UploadMesh(ref g, false);
-        _merged = g;
+        return g;
     }
 
     /// <summary>
@@ -650,6 +719,208 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// what lies behind. Large faces (grounds, paths, shores) come after the small ones, the highest first, since
     /// things stand on them; faces turned away from the view come last, as they are mostly hidden.
     /// </summary>
+    /// <summary>A large, level, upward face small enough to cut into cells (a far backdrop stays whole).</summary>
+    private static bool IsCellFace(Vector3 a, Vector3 b, Vector3 c, Vector3 normal)
+    {
+        if (normal.Y < 0.999f)
+        {
+            return false;
+        }
+        float area = Vector3.Cross(b - a, c - a).Length() * 0.5f;
+        return area > CellArea && area <= MaxCellFace;
+    }
+
+    /// <summary>Cuts the level faces into cells (halving each edge until small) and marks which the scenery's shadows reach.</summary>
+    private void BuildCells(Vector3[] pos, Vector3[] nor, Color[] col)
+    {
+        var tris = new List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, Color Color)>();
+        void Cut(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Color color)
+        {
+            if (Vector3.Cross(b - a, c - a).Length() * 0.5f <= CellArea)
+            {
+                tris.Add((a, b, c, normal, color));
+                return;
+            }
+            // Midpoints are the same float sums from either side of an edge, so neighbours meet without cracks.
+            Vector3 ab = (a + b) * 0.5f, bc = (b + c) * 0.5f, ca = (c + a) * 0.5f;
+            Cut(a, ab, ca, normal, color);
+            Cut(ab, b, bc, normal, color);
+            Cut(ca, bc, c, normal, color);
+            Cut(ab, bc, ca, normal, color);
+        }
+        for (int t = 0; t < pos.Length / 3; t++)
+        {
+            if (IsCellFace(pos[3 * t], pos[3 * t + 1], pos[3 * t + 2], nor[3 * t]))
+            {
+                Cut(pos[3 * t], pos[3 * t + 1], pos[3 * t + 2], nor[3 * t], col[3 * t]); // flat faces: one colour
+            }
+        }
+        if (tris.Count == 0 || tris.Count * 3 > ushort.MaxValue)
+        {
+            return;
+        }
+        // Highest first (paths before the ground they lie on), then near to far.
+        tris.Sort((x, y) =>
+        {
+            float hx = Math.Max(x.A.Y, Math.Max(x.B.Y, x.C.Y)), hy = Math.Max(y.A.Y, Math.Max(y.B.Y, y.C.Y));
+            return hx != hy ? hy.CompareTo(hx) : Vector3.Dot(x.A, _sortForward).CompareTo(Vector3.Dot(y.A, _sortForward));
+        });
+        var sunDir = _lastScene?.FindFirst<SunLight>() is SunLight sun ? SafeNormalize(sun.Owner.Forward, -Vector3.UnitY) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
+        _cellsSun = sunDir;
+        var casters = _scenery.Where(r => r.castShadows || r.shadowOnly).Select(r => r.WorldBounds).ToList();
+        var rects = new List<(float MinX, float MinZ, float MaxX, float MaxZ)>();
+        float rectsHeight = float.NaN;
+        foreach (var (a, b, c, _, _) in tris)
+        {
+            var cell = new Cell
+            {
+                Min = new Vector2(Math.Min(a.X, Math.Min(b.X, c.X)), Math.Min(a.Z, Math.Min(b.Z, c.Z))),
+                Max = new Vector2(Math.Max(a.X, Math.Max(b.X, c.X)), Math.Max(a.Z, Math.Max(b.Z, c.Z))),
+                Height = Math.Max(a.Y, Math.Max(b.Y, c.Y)),
+            };
+            if (cell.Height != rectsHeight)
+            {
+                rectsHeight = cell.Height;
+                rects.Clear();
+                foreach (var box in casters)
+                {
+                    if (ShadowRect(box, cell.Height, sunDir) is { } r)
+                    {
+                        rects.Add(r);
+                    }
+                }
+            }
+            cell.StaticShade = AnyOverlaps(rects, cell);
+            _cells.Add(cell);
+        }
+        int v = tris.Count * 3;
+        Raylib_cs.Mesh Make()
+        {
+            var m = new Raylib_cs.Mesh(v, tris.Count);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocColors();
+            m.AllocIndices();
+            var p = m.VerticesAs<Vector3>();
+            var nn = m.NormalsAs<Vector3>();
+            var cc = m.ColorsAs<Color>();
+            var ii = m.IndicesAs<ushort>();
+            for (int t = 0; t < tris.Count; t++)
+            {
+                var tri = tris[t];
+                p[3 * t] = tri.A;
+                p[3 * t + 1] = tri.B;
+                p[3 * t + 2] = tri.C;
+                for (int k = 3 * t; k < 3 * t + 3; k++)
+                {
+                    nn[k] = tri.N;
+                    cc[k] = tri.Color;
+                    ii[k] = (ushort)k;
+                }
+            }
+            Raylib.UploadMesh(ref m, true);
+            return m;
+        }
+        _cellsTapped = Make();
+        _cellsPlain = Make();
+        _cellIndices = new ushort[v];
+        _plainIndices = new ushort[v];
+    }
+
+    /// <summary>Whether any of the shadow rectangles touches a cell.</summary>
+    private static bool AnyOverlaps(List<(float MinX, float MinZ, float MaxX, float MaxZ)> rects, Cell cell)
+    {
+        foreach (var r in rects)
+        {
+            if (r.MinX <= cell.Max.X && r.MaxX >= cell.Min.X && r.MinZ <= cell.Max.Y && r.MaxZ >= cell.Min.Y)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The ground rectangle a box's shadow can reach on a level face at a height, or null when it is too low to shade it.</summary>
+    private static (float MinX, float MinZ, float MaxX, float MaxZ)? ShadowRect(Bounds box, float height, Vector3 sunDir)
+    {
+        if (box.Max.Y <= height + TooLowToShade)
+        {
+            return null;
+        }
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? box.Min.X : box.Max.X, (i & 2) == 0 ? box.Min.Y : box.Max.Y, (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+            float up = Math.Max(p.Y - height, 0f);
+            var q = p + sunDir * (up / -sunDir.Y);
+            minX = Math.Min(minX, Math.Min(p.X, q.X));
+            maxX = Math.Max(maxX, Math.Max(p.X, q.X));
+            minZ = Math.Min(minZ, Math.Min(p.Z, q.Z));
+            maxZ = Math.Max(maxZ, Math.Max(p.Z, q.Z));
+        }
+        return (minX - ShadowReach, minZ - ShadowReach, maxX + ShadowReach, maxZ + ShadowReach);
+    }
+
+    /// <summary>The cells: those a shadow can reach this frame with the taps, the others without.</summary>
+    private void DrawCells(bool shadows, Vector3 sunDir)
+    {
+        if (_cellsTapped is not Raylib_cs.Mesh tapped || _cellsPlain is not Raylib_cs.Mesh plain)
+        {
+            return;
+        }
+        // A low sun throws shadows too far to bound cheaply; a changed sun invalidates the marks.
+        bool bounded = sunDir.Y < -0.2f && Vector3.Distance(sunDir, _cellsSun) < 1e-4f;
+        int nt = 0, np = 0;
+        float rectsHeight = float.NaN;
+        for (int i = 0; i < _cells.Count; i++)
+        {
+            var cell = _cells[i];
+            if (bounded && !cell.StaticShade && cell.Height != rectsHeight)
+            {
+                // The cells go highest first, so the moving shadows are bounded once per level face height.
+                rectsHeight = cell.Height;
+                _movingRects.Clear();
+                foreach (var box in _movingBoxes)
+                {
+                    if (ShadowRect(box, cell.Height, sunDir) is { } r)
+                    {
+                        _movingRects.Add(r);
+                    }
+                }
+            }
+            bool taps = shadows && (!bounded || cell.StaticShade || AnyOverlaps(_movingRects, cell));
+            int at = 3 * i;
+            if (taps)
+            {
+                _cellIndices[nt++] = (ushort)at;
+                _cellIndices[nt++] = (ushort)(at + 1);
+                _cellIndices[nt++] = (ushort)(at + 2);
+            }
+            else
+            {
+                _plainIndices[np++] = (ushort)at;
+                _plainIndices[np++] = (ushort)(at + 1);
+                _plainIndices[np++] = (ushort)(at + 2);
+            }
+        }
+        if (nt > 0)
+        {
+            Raylib.UpdateMeshBuffer(tapped, 6, _cellIndices.AsSpan(0, nt), 0);
+            tapped.TriangleCount = nt / 3;
+            _mergedMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
+            Raylib.DrawMesh(tapped, _mergedMat, Matrix4x4.Identity);
+        }
+        if (np > 0)
+        {
+            Raylib.UpdateMeshBuffer(plain, 6, _plainIndices.AsSpan(0, np), 0);
+            plain.TriangleCount = np / 3;
+            _plainMat.Maps[(int)MaterialMapIndex.Diffuse].Color = Color.White;
+            Raylib.DrawMesh(plain, _plainMat, Matrix4x4.Identity);
+        }
+        TappedCells += nt / 3;
+        PlainCells += np / 3;
+    }
+
     private static (int Group, float Key) DrawOrderKey(Vector3 a, Vector3 b, Vector3 c, Vector3 normal, Vector3 forward)
     {
         const float LargeArea = 4f;
@@ -780,11 +1051,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             cpu.GpuHandle = null;
         }
         _uploaded.Clear();
-        if (_merged is Raylib_cs.Mesh merged)
+        foreach (var merged in new[] { _merged, _mergedBehind })
         {
-            Raylib.UnloadMesh(merged);
-            _merged = null;
+            if (merged is Raylib_cs.Mesh m)
+            {
+                Raylib.UnloadMesh(m);
+            }
         }
+        _merged = _mergedBehind = null;
         foreach (var t in new[] { _shadow, _staticShadow })
         {
             if (t.Id != 0)
@@ -795,6 +1069,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_litMerged);
+        Raylib.UnloadShader(_litPlain);
+        foreach (var cells in new[] { _cellsTapped, _cellsPlain })
+        {
+            if (cells is Raylib_cs.Mesh c)
+            {
+                Raylib.UnloadMesh(c);
+            }
+        }
         Raylib.UnloadShader(_depth);
     }
 }

@@ -75,6 +75,7 @@ internal static class Shaders
             vec3 l = -normalize(sunDir);
             float ndl = max(dot(n, l), 0.0);
             float lit = 1.0;
+        #ifndef NO_SHADOW_TAPS
             if (shadowsOn == 1 && ndl > 0.0)
             {
                 vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
@@ -89,6 +90,7 @@ internal static class Shaders
                     lit = sum / 9.0;
                 }
             }
+        #endif
             vec4 base = fragColor * colDiffuse;
             // Sky light from above, a little less from below: faces read apart even in shadow.
             vec3 sky = ambient * (0.8 + 0.2 * n.y);
@@ -98,6 +100,10 @@ internal static class Shaders
             finalColor = vec4(mix(c, fogColor, fog * 0.7), base.a);
         }
         """;
+
+    /// <summary>The lit pass for scenery no shadow can reach this frame: software GL runs a branch's taps for
+    /// every pixel of a block whatever the condition, so they are left out of the program instead.</summary>
+    internal static readonly string UnshadowedFragment = LitFragment.Replace("#version 330\n", "#version 330\n#define NO_SHADOW_TAPS\n", StringComparison.Ordinal);
 
     internal const string DepthFragment = """
         #version 330
