@@ -12,7 +12,7 @@ internal static class PhysicsBreakdown
         var physics = stage.Scene.Physics;
         var world = physics.World;
         int awake = world.RigidBodies.Count(b => b.IsActive && b.MotionType == Jitter2.Dynamics.MotionType.Dynamic);
-        Console.WriteLine($"    ours, phases of one step (awake dynamic bodies: {awake}):");
+        Console.WriteLine($"    ours, phases of one step, each run again right after a step (their floor: nothing has changed since; awake dynamic bodies: {awake}):");
         foreach (var name in new[] { "SyncStructure", "SyncPoses", "DetectAndDeliver" })
         {
             var m = typeof(PhysicsWorld).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic);
