@@ -212,6 +212,11 @@ public static class Simulator
         var p = o.LocalPosition;
         var r = o.LocalRotation;
         var sc = o.LocalScale;
+        // One test for the usual case: a NaN or an infinity in any part carries into the sum.
+        if (float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W + sc.X + sc.Y + sc.Z))
+        {
+            return;
+        }
         if (Finite(p) && Finite(sc) && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W))
         {
             return;
