@@ -62,10 +62,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _staticMapValid;
     private (Vector3 Focus, float Extent, Vector3 Sun) _staticView;
     private readonly RenderTexture2D _staticShadow;
-    // The frame's map equals the kept one except inside _dirty (where the moving casters were drawn last).
+    // The frame's map equals the kept one except inside _dirty (boxes around the moving casters drawn last).
     private bool _frameMapSynced;
-    private (int X0, int Y0, int X1, int Y1)? _dirty;
-    private Bounds _movingBounds = Bounds.Empty;
+    private List<(int X0, int Y0, int X1, int Y1)> _dirty = new();
+    private List<(int X0, int Y0, int X1, int Y1)> _nextDirty = new();
+    private static readonly List<(int X0, int Y0, int X1, int Y1)> WholeMap = [(0, 0, ShadowSize, ShadowSize)];
     private readonly List<Bounds> _movingBoxes = new();
 
     // Large level faces (grounds, paths, shores) cut into cells: a cell no shadow can reach is drawn without taps.
@@ -261,18 +262,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     // The kept scenery depth where last frame's moving casters were (all of it after a redraw),
                     // then this frame's moving casters on top.
-                    var copy = _frameMapSynced ? _dirty : (0, 0, ShadowSize, ShadowSize);
-                    if (copy is { } c)
+                    var copy = _frameMapSynced ? _dirty : WholeMap;
+                    if (copy.Count > 0)
                     {
                         BindFramebuffer(GlReadFramebuffer, _staticShadow.Id);
                         BindFramebuffer(GlDrawFramebuffer, _shadow.Id);
-                        // Corners, not sizes: the call passes them on to glBlitFramebuffer as they are.
-                        BlitFramebuffer(c.X0, c.Y0, c.X1, c.Y1, c.X0, c.Y0, c.X1, c.Y1, GlDepthBufferBit);
+                        foreach (var c in copy)
+                        {
+                            // Corners, not sizes: the call passes them on to glBlitFramebuffer as they are.
+                            BlitFramebuffer(c.X0, c.Y0, c.X1, c.Y1, c.X0, c.Y0, c.X1, c.Y1, GlDepthBufferBit);
+                            CopiedTexels += (long)(c.X1 - c.X0) * (c.Y1 - c.Y0);
+                        }
                         BindFramebuffer(GlFramebuffer, 0);
-                        CopiedTexels += (long)(c.X1 - c.X0) * (c.Y1 - c.Y0);
                     }
                     _frameMapSynced = true;
-                    _dirty = MapRect(_movingBounds, Raymath.MatrixMultiply(lv, lp));
+                    MapRects(_movingBoxes, Raymath.MatrixMultiply(lv, lp), _nextDirty);
+                    (_dirty, _nextDirty) = (_nextDirty, _dirty);
                     Raylib.BeginTextureMode(_shadow);
                     Raylib.BeginMode3D(lightCam);
                     Rlgl.DisableBackfaceCulling();
@@ -433,6 +438,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // ---------------------------------------------------------------- gathering
 
 
+    /// <summary>
+    /// The texels the moving casters cover in the sun's map, as a few boxes: overlapping ones merged, so the player
+    /// and a rival far away cost two small copies rather than one box over both.
+    /// </summary>
+    private static void MapRects(List<Bounds> boxes, Matrix4x4 lightVp, List<(int X0, int Y0, int X1, int Y1)> rects)
+    {
+        const int Near = 8; // texels: boxes this close share one copy
+        const int Most = 6;
+        rects.Clear();
+        foreach (var b in boxes)
+        {
+            if (MapRect(b, lightVp) is { } r)
+            {
+                rects.Add(r);
+            }
+        }
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int i = 0; i < rects.Count && !merged; i++)
+            {
+                for (int j = i + 1; j < rects.Count && !merged; j++)
+                {
+                    var (a, b) = (rects[i], rects[j]);
+                    if (a.X0 <= b.X1 + Near && b.X0 <= a.X1 + Near && a.Y0 <= b.Y1 + Near && b.Y0 <= a.Y1 + Near)
+                    {
+                        rects[i] = (Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+                        rects.RemoveAt(j);
+                        merged = true;
+                    }
+                }
+            }
+        }
+        if (rects.Count > Most)
+        {
+            var u = rects[0];
+            foreach (var r in rects)
+            {
+                u = (Math.Min(u.X0, r.X0), Math.Min(u.Y0, r.Y0), Math.Max(u.X1, r.X1), Math.Max(u.Y1, r.Y1));
+            }
+            rects.Clear();
+            rects.Add(u);
+        }
+    }
+
     /// <summary>The texels of the sun's map that a world box covers (with the soft edge's reach), or null when it misses the map.</summary>
     private static (int X0, int Y0, int X1, int Y1)? MapRect(Bounds b, Matrix4x4 lightVp)
     {
@@ -480,7 +530,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             b.Count = 0;
         }
-        _movingBounds = Bounds.Empty;
         _movingBoxes.Clear();
         _frame++;
         if (scene != _lastScene)
@@ -544,7 +593,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     Get(_movingCasters, mesh).Add(m);
                     var wb = mesh.LocalBounds.Transform(m);
-                    _movingBounds = new Bounds(Vector3.Min(_movingBounds.Min, wb.Min), Vector3.Max(_movingBounds.Max, wb.Max));
                     _movingBoxes.Add(wb);
                 }
                 continue;
