@@ -84,6 +84,9 @@ public sealed class AIdown : Behaviour
                 {
                     Scene.Physics.IgnoreCollision(player, collider, false);
                 }
+                // The stack's layout glide is in the stack's space: left running it would pull the dropped item
+                // to the same offset from the level's origin.
+                item.KillTweens();
                 item.SetParent(parent is { IsAlive: true } ? parent : null);
                 if (collider is not null)
                 {
