@@ -61,6 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _sceneryChanged = true;
     private bool _staticMapValid;
     private (Vector3 Focus, float Extent, Vector3 Sun) _staticView;
+    private (Vector3 Focus, float Extent, Vector3 Sun) _matricesView;
+    private bool _matricesValid;
+    private Matrix4x4 _lightView, _lightProjection;
     private readonly RenderTexture2D _staticShadow;
     // The frame's map equals the kept one except inside _dirty (boxes around the moving casters drawn last).
     private bool _frameMapSynced;
@@ -236,14 +239,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 // The matrices first (taken in the map's square target as when drawing into it): the moving
-                // casters' place in the map decides what to copy.
-                Raylib.BeginTextureMode(_staticShadow);
-                Raylib.BeginMode3D(lightCam);
-                lv = Rlgl.GetMatrixModelview();
-                lp = Rlgl.GetMatrixProjection();
-                Raylib.EndMode3D();
-                Raylib.EndTextureMode();
+                // casters' place in the map decides what to copy. They change only with the snapped view.
                 var sunView = (focus, extent, sunDir);
+                if (_matricesView != sunView || !_matricesValid)
+                {
+                    Raylib.BeginTextureMode(_staticShadow);
+                    Raylib.BeginMode3D(lightCam);
+                    _lightView = Rlgl.GetMatrixModelview();
+                    _lightProjection = Rlgl.GetMatrixProjection();
+                    Raylib.EndMode3D();
+                    Raylib.EndTextureMode();
+                    _matricesView = sunView;
+                    _matricesValid = true;
+                }
+                lv = _lightView;
+                lp = _lightProjection;
                 if (_sceneryChanged || !_staticMapValid || sunView != _staticView)
                 {
                     Raylib.BeginTextureMode(_staticShadow);
