@@ -33,4 +33,35 @@ public sealed class ProcessScenarioTests
         var b = Task.Run(() => Run("b.json"), TestContext.Current.CancellationToken);
         Assert.Equal(await a, await b);
     }
+
+    [Fact]
+    public void A_simulation_without_a_save_folder_plays_a_fresh_game_and_leaves_the_players_progress_alone()
+    {
+        using var tmp = TestKit.TempFolder();
+        string home = Path.Combine(tmp.Path, "home");
+        string data = Path.Combine(home, ".local", "share");
+        string saves = Path.Combine(data, "SawdustSummit");
+        Directory.CreateDirectory(saves);
+        // A player's own progress: level 3 and some money.
+        string progress = "{\"scene\": 2, \"money\": 500}";
+        File.WriteAllText(Path.Combine(saves, "prefs.json"), progress);
+        string dump = Path.Combine(tmp.Path, "run.json");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = data;
+        // Started as the game starts; the autopilot wins the first level, which stores the next one.
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll"), "sim", "--autoplay", "--seconds", "300",
+                     "--content", TestKit.ContentRoot, "--dump", dump })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, err);
+        Assert.StartsWith("won Lvl1 at ", output.Split('\n').First(l => l.Contains(" at ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Equal(progress, File.ReadAllText(Path.Combine(saves, "prefs.json")));
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(saves).Select(Path.GetFileName));
+    }
 }

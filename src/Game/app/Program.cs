@@ -25,7 +25,7 @@ public static class Program
         playOptions.AddTo(root);
         var playSub = new CommonOptions(requireScene: false);
         playSub.AddTo(play);
-        var simOptions = new CommonOptions(requireScene: false);
+        var simOptions = new CommonOptions(requireScene: false, savesByDefault: false);
         simOptions.AddTo(sim);
         var seconds = new Option<double>("--seconds") { Description = "Unscaled seconds to run.", DefaultValueFactory = _ => 10 };
         var fps = new Option<int>("--fps") { Description = "Frames per second (fixed frame time 1/F).", DefaultValueFactory = _ => 60 };
@@ -98,12 +98,18 @@ public static class Program
     private sealed class CommonOptions
     {
         private readonly Option<string?> _scene;
-        private readonly Option<string?> _prefs = new("--prefs") { Description = "Folder of the saved progress (default: the user's data folder)." };
+        private readonly Option<string?> _prefs;
         private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the autopilot play." };
         private readonly Option<string?> _content = new("--content") { Description = "Content folder (default: the one beside the game)." };
 
-        public CommonOptions(bool requireScene)
+        public CommonOptions(bool requireScene, bool savesByDefault = true)
         {
+            _prefs = new Option<string?>("--prefs")
+            {
+                Description = savesByDefault
+                    ? "Folder of the saved progress (default: the user's data folder)."
+                    : "Folder of the saved progress to start from and keep (default: a fresh save kept in memory; your own progress is never touched).",
+            };
             _scene = new Option<string?>("--scene")
             {
                 Description = "Scene of the build list, by name or build index.",
@@ -124,7 +130,11 @@ public static class Program
     }
 
     /// <summary>Builds the stage and resolves the start scene; null with a message on bad input.</summary>
-    private static (Stage? Stage, int Scene) Prepare((string? Scene, string? Prefs, bool Autoplay, string? Content) o, int seed, TextWriter stderr)
+    /// <param name="savesByDefault">Without --prefs: true keeps the progress in the user's data folder (play); false
+    /// starts from a fresh save kept in memory (sim), so a simulation never rewrites a player's progress and the same
+    /// arguments give the same run.</param>
+    private static (Stage? Stage, int Scene) Prepare((string? Scene, string? Prefs, bool Autoplay, string? Content) o, int seed, TextWriter stderr,
+        bool savesByDefault = true)
     {
         string contentRoot = o.Content ?? ContentLibrary.FindDefaultRoot();
         if (!File.Exists(Path.Combine(contentRoot, "build.json")))
@@ -142,18 +152,26 @@ public static class Program
             stderr.WriteLine(OneLine(e));
             return (null, -1);
         }
-        string prefsFolder = o.Prefs ?? Preferences.DefaultFolder(GameSetup.DataFolderName);
-        if (prefsFolder.Length == 0)
+        Preferences prefs;
+        if (o.Prefs is null && !savesByDefault)
         {
-            stderr.WriteLine("sawdust: --prefs: expected a folder, got an empty name");
-            return (null, -1);
+            prefs = new Preferences();
         }
-        if (File.Exists(prefsFolder))
+        else
         {
-            stderr.WriteLine($"sawdust: --prefs {prefsFolder}: is a file, expected a folder");
-            return (null, -1);
+            string prefsFolder = o.Prefs ?? Preferences.DefaultFolder(GameSetup.DataFolderName);
+            if (prefsFolder.Length == 0)
+            {
+                stderr.WriteLine("sawdust: --prefs: expected a folder, got an empty name");
+                return (null, -1);
+            }
+            if (File.Exists(prefsFolder))
+            {
+                stderr.WriteLine($"sawdust: --prefs {prefsFolder}: is a file, expected a folder");
+                return (null, -1);
+            }
+            prefs = Preferences.Open(prefsFolder, line => stderr.WriteLine("sawdust: " + line), GameSetup.StoredRanges(content));
         }
-        var prefs = Preferences.Open(prefsFolder, line => stderr.WriteLine("sawdust: " + line), GameSetup.StoredRanges(content));
         var stage = GameSetup.CreateStage(content, prefs, seed);
         // Without --scene the game starts as it always does: the first scene moves on to the stored level.
         int index = 0;
@@ -404,7 +422,7 @@ public static class Program
             stderr.WriteLine($"sawdust: --dump {dumpFile}: {whyNot}");
             return ExitBadInput;
         }
-        var (stage, index) = Prepare(o, seed, stderr);
+        var (stage, index) = Prepare(o, seed, stderr, savesByDefault: false);
         if (stage is null)
         {
             return ExitBadInput;
