@@ -32,6 +32,7 @@ public sealed class Autopilot
     private float _bestDist = float.MaxValue;
     private int _stuckFrames;
     private int _sidestep;
+    private int _side = 1;
     private int _resting;
     private const int ReadFrames = 60;
     private UiButton? _seen;
@@ -48,6 +49,8 @@ public sealed class Autopilot
     private readonly List<UiButton> _buttons = new();
     private readonly List<SceneObject> _tagged = new();
     private SceneObject? _goalObject;
+    private Vector3? _stepOut;
+    private double _stepOutUntil;
     private double _standSince;
     private int _standSignature;
 
@@ -134,6 +137,13 @@ public sealed class Autopilot
             }
             else if (now - _standSince > StandLimit)
             {
+                if (_goalObject?.Get<Stairs>() is { } row && Ladders(player.Get<Collect>()) > 0)
+                {
+                    // In the row's zone with ladders and nothing laid (came down a half-built row without
+                    // leaving the zone): laying starts only on entering it, so step out and come back.
+                    _stepOut = OutsideZone(scene, row.Owner, player.Position);
+                    _stepOutUntil = now + 6;
+                }
                 if (_goalObject is { } stuck && stuck.Tag == "Collectable")
                 {
                     _skip[stuck] = now + SkipSeconds;
@@ -177,6 +187,15 @@ public sealed class Autopilot
                 _skip.Remove(o);
             }
             gone.Clear();
+        }
+        if (_stepOut is { } outside)
+        {
+            if (now < _stepOutUntil && Vector2.Distance(new(outside.X, outside.Z), new(player.Position.X, player.Position.Z)) > Arrive)
+            {
+                standStill = false;
+                return outside;
+            }
+            _stepOut = null;
         }
         var arrow = scene.FindFirst<Arrow>();
         var row = arrow?.stair?.Get<Stairs>();
@@ -408,6 +427,30 @@ public sealed class Autopilot
         return best ?? new Vector3(centre.X, from.Y, centre.Z);
     }
 
+    /// <summary>A walkable spot a body's width outside the target's trigger zone, on its near side (where the
+    /// row's foot is), else beside it.</summary>
+    private static Vector3 OutsideZone(Scene scene, SceneObject target, Vector3 from)
+    {
+        var zone = target.Get<BoxCollider>();
+        var m = target.WorldMatrix;
+        var centre = Vector3.Transform(zone?.center ?? Vector3.Zero, m);
+        var scale = target.LossyScale;
+        float hx = (zone?.size.X ?? 0) * MathF.Abs(scale.X) / 2 + 2 * BodyRadius + 0.5f;
+        float hz = (zone?.size.Z ?? 0) * MathF.Abs(scale.Z) / 2 + 2 * BodyRadius + 0.5f;
+        var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, m));
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
+        var first = centre - forward * hz;
+        foreach (var p in new[] { first, centre - right * hx, centre + right * hx })
+        {
+            var q = new Vector3(p.X, from.Y, p.Z);
+            if (scene.Navigation.IsWalkable(q))
+            {
+                return q;
+            }
+        }
+        return new Vector3(first.X, from.Y, first.Z);
+    }
+
     private void Walk(Stage stage, Vector3 from, Vector3 goal, Vector3 to)
     {
         // Getting no closer for half a second: next to the goal, we are pressed against it (a trunk, a
@@ -424,7 +467,7 @@ public sealed class Autopilot
             _bestDist = dist;
             _stuckFrames = 0;
         }
-        else if (_down && ++_stuckFrames > 30)
+        else if (_down && _sidestep == 0 && ++_stuckFrames > 30)
         {
             _stuckFrames = 0;
             _bestDist = dist;
@@ -434,7 +477,10 @@ public sealed class Autopilot
             }
             else
             {
+                // Each time to the other side: one side can be a wall (a stone's corner we are wedged on). No
+                // blocking is counted while sliding, or the slide would never end.
                 _sidestep = 40;
+                _side = -_side;
             }
             // Lift and drag anew: a drag the character no longer follows (its controls were switched while
             // the finger was down) stays dead until the finger comes up.
@@ -457,7 +503,7 @@ public sealed class Autopilot
         if (_sidestep > 0)
         {
             _sidestep--;
-            drag = new Vector2(-drag.Y, drag.X);
+            drag = new Vector2(-drag.Y, drag.X) * _side;
         }
         // The drag in pixels is the world offset: a short drag lands on the target, a long one walks at full speed.
         if (drag.Length() > DragPixels)
