@@ -12,7 +12,7 @@ public sealed class ScenarioTableTests
     public const int Seeds = 10;
     public const int WinsNeeded = 9;
 
-    public const string AutopilotWins = "the autopilot wins in 9 of 10 seeds and the win panel leads to the next level";
+    public const string AutopilotWins = "the autopilot wins in 9 of 10 seeds in 2 to 4 minutes and the win panel leads to the next level";
     public const string IdleLoses = "an idle player loses the race";
     public const string RetryAfterLosing = "after losing, paused under the lose panel, its retry plays the race again";
     public const string RetryAfterFall = "after a fall, with a pause while the fail panel opens, its retry plays the level again";
@@ -109,7 +109,9 @@ public sealed class ScenarioTableTests
         Assert.True(won.Count >= WinsNeeded, $"{Level(level)} won in {won.Count} of {Seeds} seeds: {summary}");
         foreach (var (f, seed) in won)
         {
-            Assert.InRange(f.GetProperty("at").GetDouble(), 30, 300);
+            // A race takes two to four minutes of game time on every level.
+            double at = f.GetProperty("at").GetDouble();
+            Assert.True(at is >= 120 and <= 240, $"seed {seed}: {Level(level)} won at {at:0.0} s, not in 120 to 240 s");
             Assert.True(f.GetProperty("winPanelShown").GetBoolean(), $"seed {seed}: the win panel's buttons show");
             Assert.NotEqual(JsonValueKind.Null, f.GetProperty("tapped").ValueKind);
             // Started with --scene: the next level follows this one, and the win stores it.
