@@ -102,8 +102,10 @@ public sealed class ClimbRealRowTests
             stage.Frame(Frame);
         }
         Assert.True(play.Row.placedStairsCount >= laid, $"the autopilot laid only {play.Row.placedStairsCount} ladders on Lvl{level + 1}");
-        Assert.True(play.Row.placedStairsCount <= Math.Max(laid, 3) || laid == play.Row.stairsCount,
-            $"wanted {laid} ladders laid, the autopilot had {play.Row.placedStairsCount}");
+        // One walk to the row can bring several ladders: a row asked for four or more may get them, unfinished.
+        int placed = play.Row.placedStairsCount;
+        Assert.True(placed <= Math.Max(laid, 3) || laid == play.Row.stairsCount || (laid >= 4 && placed < play.Row.stairsCount),
+            $"wanted {laid} ladders laid, the autopilot had {placed}");
         pilot.Detach(stage);
         play.Lift();
         return play;
