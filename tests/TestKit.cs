@@ -1,3 +1,4 @@
+using System.Numerics;
 using SawdustSummit.Game;
 using SawdustSummit.Runtime;
 
@@ -33,6 +34,36 @@ public static class TestKit
         pilot.Attach(stage);
         stage.LoadSceneNow(level);
         return (stage, pilot);
+    }
+
+    /// <summary>A real level started as a player starts it: loaded, then PLAY pressed on its menu.</summary>
+    public static Stage PlayingLevel(int level, Preferences? prefs = null)
+    {
+        prefs ??= new Preferences();
+        prefs.SetInt("scene", level);
+        var stage = NewStage(prefs);
+        stage.LoadSceneNow(level);
+        stage.Run(0.3);
+        Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
+        return stage;
+    }
+
+    /// <summary>Steers the player at the level's rival with the stick, as a player would, until it is knocked down
+    /// (at most 90 s); the rival's knock-down, whether or not it came.</summary>
+    public static AIdown ChaseRivalDown(Stage stage)
+    {
+        var player = stage.Scene.Find("Player")!;
+        var rival = stage.Scene.FindAllWithTag("AI").First(o => o.Get<AIdown>() is not null);
+        var down = rival.Get<AIdown>()!;
+        for (int f = 0; f < 90 * 60 && !down.IsDown; f++)
+        {
+            var to = rival.Position - player.Position;
+            var flat = new Vector2(to.X, to.Z);
+            stage.Input.Stick = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : Vector2.Zero;
+            stage.Frame(1f / 60f);
+        }
+        stage.Input.Stick = Vector2.Zero;
+        return down;
     }
 
     /// <summary>A stage whose current scene is the given JSON text (templates come from the real content).</summary>

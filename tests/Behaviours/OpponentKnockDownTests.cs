@@ -117,28 +117,13 @@ public sealed class OpponentKnockDownTests
     public void Caught_while_it_gathers_in_a_real_race_the_rival_drops_its_stack_where_it_stands()
     {
         // Lvl2 under way: 45 s in, the rival is gathering and its last pick-ups are still gliding onto its stack.
-        var prefs = new Preferences();
-        prefs.SetInt("scene", 1);
-        var stage = TestKit.NewStage(prefs);
-        stage.LoadSceneNow(1);
-        stage.Run(0.3);
-        Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
+        var stage = TestKit.PlayingLevel(1);
         stage.Run(45);
-        var player = stage.Scene.Find("Player")!;
-        var rival = stage.Scene.FindAllWithTag("AI").First(o => o.Get<AIdown>() is not null);
-        var down = rival.Get<AIdown>()!;
-        for (int f = 0; f < 90 * 60 && !down.IsDown; f++)
-        {
-            var to = rival.Position - player.Position;
-            var flat = new Vector2(to.X, to.Z);
-            stage.Input.Stick = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : Vector2.Zero;
-            stage.Frame(1f / 60f);
-        }
-        stage.Input.Stick = Vector2.Zero;
+        var down = TestKit.ChaseRivalDown(stage);
         Assert.True(down.IsDown, "caught the rival");
         var dropped = down.collectable.ToList();
         Assert.NotEmpty(dropped);
-        var at = rival.Position;
+        var at = down.Owner.Position;
 
         stage.Run(1.0);
         foreach (var item in dropped)

@@ -32,12 +32,7 @@ public sealed class ShellFeedbackTests
     [Fact]
     public void Losing_sounds_once_and_knocking_a_rival_down_sounds_the_bump()
     {
-        var prefs = new Preferences();
-        prefs.SetInt("scene", 1);
-        var stage = TestKit.NewStage(prefs);
-        stage.LoadSceneNow(1);
-        stage.Run(0.3);
-        Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
+        var stage = TestKit.PlayingLevel(1);
         stage.Run(1.0);
         var rival = stage.Scene.FindAllWithTag("AI").First(o => o.Get<AIdown>() is not null);
         rival.Get<AIdown>()!.Down(stage.Scene.Find("Player")!);
@@ -139,25 +134,11 @@ public sealed class ShellFeedbackTests
     [Fact]
     public void Running_into_the_rival_jolts_it_and_puffs_dust_at_its_feet()
     {
-        var prefs = new Preferences();
-        prefs.SetInt("scene", 1);
-        var stage = TestKit.NewStage(prefs);
-        stage.LoadSceneNow(1);
-        stage.Run(0.3);
-        Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
+        var stage = TestKit.PlayingLevel(1);
         stage.Run(0.6);
         var player = stage.Scene.Find("Player")!;
-        var rival = stage.Scene.FindAllWithTag("AI").First(o => o.Get<AIdown>() is not null);
-        var down = rival.Get<AIdown>()!;
-        // Chase it with the stick, as a player would, until the bump.
-        for (int f = 0; f < 90 * 60 && !down.IsDown; f++)
-        {
-            var to = rival.Position - player.Position;
-            var flat = new Vector2(to.X, to.Z);
-            stage.Input.Stick = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : Vector2.Zero;
-            stage.Frame(1f / 60f);
-        }
-        stage.Input.Stick = Vector2.Zero;
+        var down = TestKit.ChaseRivalDown(stage);
+        var rival = down.Owner;
         Assert.True(down.IsDown, $"never caught the rival: player at {player.Position}, rival at {rival.Position}");
         stage.Frame(1f / 60f);
         var motion = stage.Scene.Motion;

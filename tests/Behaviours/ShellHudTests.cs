@@ -10,11 +10,7 @@ public sealed class ShellHudTests
 {
     private static Stage Level(int level, Preferences prefs)
     {
-        prefs.SetInt("scene", level);
-        var stage = TestKit.NewStage(prefs);
-        stage.LoadSceneNow(level);
-        stage.Run(0.3);
-        Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
+        var stage = TestKit.PlayingLevel(level, prefs);
         stage.Run(0.6);
         return stage;
     }

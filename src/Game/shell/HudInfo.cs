@@ -60,22 +60,7 @@ public sealed class HudInfo : Behaviour
 
     protected override void OnFrame() => Refresh();
 
-    private int LevelPlace()
-    {
-        if (Scene.Stage.Content is not { } content)
-        {
-            return Scene.BuildIndex;
-        }
-        var levels = content.Levels;
-        for (int i = 0; i < levels.Count; i++)
-        {
-            if (levels[i] == Scene.BuildIndex)
-            {
-                return i;
-            }
-        }
-        return -1;
-    }
+    private int LevelPlace() => Scene.Stage.Content?.LevelPlace(Scene.BuildIndex) ?? Scene.BuildIndex;
 
     private void Refresh()
     {

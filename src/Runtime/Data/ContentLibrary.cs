@@ -131,9 +131,12 @@ public sealed partial class ContentLibrary
         {
             return 0;
         }
-        int at = IndexOf(levels, buildIndex);
+        int at = LevelPlace(buildIndex);
         return levels[at < 0 || at == levels.Count - 1 ? 0 : at + 1];
     }
+
+    /// <summary>Where the scene with this build index comes in the level loop (0 for the first level), or -1 for a scene that is no level.</summary>
+    public int LevelPlace(int buildIndex) => IndexOf(Levels, buildIndex);
 
     /// <summary>The first level of the loop (0 when the build list names no levels).</summary>
     public int FirstLevel => Levels.Count > 0 ? Levels[0] : 0;
