@@ -463,6 +463,10 @@ public static class Program
         {
             stdout.WriteLine("sim: " + stats.Describe());
         }
+        if (FrameProfile.Enabled)
+        {
+            stderr.Write(FrameProfile.Report(wall.Elapsed.TotalSeconds, stage.Time.Frame));
+        }
         stdout.WriteLine(Outcomes.Line(outcomes));
         return ExitOk;
     }

@@ -430,6 +430,20 @@ public sealed partial class Scene
     internal void RunFrameCalls()
     {
         var list = _frameCallers;
+        if (FrameProfile.Enabled)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.SetUpDone && b.IsActiveAndEnabled)
+                {
+                    long t = FrameProfile.Now();
+                    b.OnFrame();
+                    FrameProfile.Mark(FrameProfile.NameOf("frame call ", b.GetType()), t);
+                }
+            }
+            return;
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -443,6 +457,20 @@ public sealed partial class Scene
     internal void RunAfterFrameCalls()
     {
         var list = _afterFrameCallers;
+        if (FrameProfile.Enabled)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.SetUpDone && b.IsActiveAndEnabled)
+                {
+                    long t = FrameProfile.Now();
+                    b.OnAfterFrame();
+                    FrameProfile.Mark(FrameProfile.NameOf("after-frame call ", b.GetType()), t);
+                }
+            }
+            return;
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -459,7 +487,10 @@ public sealed partial class Scene
         double now = Time.Now;
         for (int i = 0; i < _timedParts.Count; i++)
         {
-            _timedParts[i].AdvanceTimed(dt, now);
+            long t = FrameProfile.Now();
+            var part = _timedParts[i];
+            part.AdvanceTimed(dt, now);
+            FrameProfile.Mark(FrameProfile.NameOf("timed part ", part.GetType()), t);
         }
     }
 

@@ -185,7 +185,9 @@ public sealed class Stage
         float dt = Math.Clamp(float.IsFinite(unscaledSeconds) ? unscaledSeconds : 0, 0, MaxFrameSeconds);
         Input.Tap?.FrameStarting(dt);
         _current = this;
+        long pb = FrameProfile.Now();
         BeforeFrame?.Invoke(this);
+        FrameProfile.Mark("frame: before-frame (autopilot)", pb);
         var scene = Scene;
         Time.Frame++;
         Time.UnscaledDelta = dt;
@@ -194,16 +196,21 @@ public sealed class Stage
 
         // A button's behaviour is set up before its first click: a tap in a new scene's first frame would
         // otherwise run an operation whose set-up then undoes it (a panel opened, then reset to closed).
+        long pt = FrameProfile.Now();
         scene.RunSetUps();
 
         // Input: overlay buttons first.
+        pt = FrameProfile.Mark("frame: set-ups", pt);
         Input.Apply(_tryPress ??= p => UiSystem.TryPress(Scene, p, Input.ScreenSize));
         if (Input.RawKeyPressed(GameKey.Escape) || Input.RawKeyPressed(GameKey.PadStart))
         {
             RequestPause();
         }
+        pt = FrameProfile.Mark("frame: input", pt);
         Focus.Update(scene, Input);
+        pt = FrameProfile.Mark("frame: focus", pt);
         scene.RunSetUps();
+        pt = FrameProfile.Mark("frame: set-ups", pt);
 
         // Physics at its fixed step, in scaled time.
         _physicsDebt += scaled;
@@ -215,7 +222,9 @@ public sealed class Stage
             Time.InPhysicsStep = true;
             Time.Delta = Clock.PhysicsStep;
             scene.RunPhysicsStepCalls();
+            pt = FrameProfile.Mark("frame: per-step calls", pt);
             scene.Physics.Step(Clock.PhysicsStep);
+            pt = FrameProfile.Now();
             Time.InPhysicsStep = false;
             scene.RunSetUps();
         }
@@ -226,23 +235,34 @@ public sealed class Stage
 
         Time.Delta = scaled;
         Time.Now += scaled;
+        pt = FrameProfile.Now();
         scene.RunFrameCalls();
+        pt = FrameProfile.Mark("frame: per-frame calls", pt);
         // What the frame's code walked into a wall comes back out before anything reads or draws it.
         scene.Physics.SettleCodeMoves();
+        pt = FrameProfile.Mark("frame: settle code moves", pt);
         scene.Navigation.Update(scaled);
+        pt = FrameProfile.Mark("frame: navigation", pt);
         scene.AdvanceParts(scaled);
+        pt = FrameProfile.Mark("frame: animators, trails", pt);
         scene.Scheduler.RunDue();
+        pt = FrameProfile.Mark("frame: repeating calls, sequences", pt);
         scene.Tweens.Update(scaled);
+        pt = FrameProfile.Mark("frame: tweens", pt);
         scene.RunAfterFrameCalls();
+        pt = FrameProfile.Mark("frame: after-frame calls", pt);
 
         scene.FlushDestroys();
+        pt = FrameProfile.Mark("frame: destroys", pt);
         if (_pendingLoad is int load)
         {
             _pendingLoad = null;
             LoadSceneNow(load);
+            pt = FrameProfile.Mark("frame: scene load", pt);
         }
         Input.EndFrame();
         Preferences.Save();
+        FrameProfile.Mark("frame: saves", pt);
     }
 
     /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of unscaled time have passed.</summary>

@@ -172,6 +172,7 @@ public static class Simulator
         {
             long t0 = stats is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             long a0 = stats is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+            long pe = FrameProfile.Now();
             double now = f * (double)dt;
             while (next < events.Count && events[next].Time <= now + 1e-9)
             {
@@ -185,10 +186,15 @@ public static class Simulator
                     UiSystem.PressByName(stage.Scene, e.Press);
                 }
             }
+            pe = FrameProfile.Mark("sim: events", pe);
             stage.Frame(dt);
+            FrameProfile.Mark("FRAME TOTAL", pe);
             stats?.FrameDone(stage, t0, a0, (f + 1) * (double)dt);
+            long pt = FrameProfile.Now();
             CheckPoses(stage); // after the timing: checks of the harness, not a cost of the game
+            pt = FrameProfile.Mark("sim: pose check", pt);
             check?.Invoke(stage);
+            FrameProfile.Mark("sim: ledger", pt);
         }
         stats?.End(stage, frames * (double)dt);
     }

@@ -165,16 +165,22 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return;
         }
+        long pt = FrameProfile.Now();
         SyncStructure();
+        pt = FrameProfile.Mark("step: sync structure", pt);
         SyncPoses();
+        pt = FrameProfile.Mark("step: sync poses", pt);
         SettleCodeMoves();
+        pt = FrameProfile.Mark("step: settle", pt);
         foreach (var rig in _rigs)
         {
             rig.BeforeStep(dt);
         }
+        pt = FrameProfile.Mark("step: before step", pt);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
         _scene.Stage.PhysicsEngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        pt = FrameProfile.Mark("step: JITTER2 World.Step", pt);
         // The write-back moves only the bodies' own objects. When none of them has children and nothing else
         // moved since the passes above, every body still matches its object afterwards: the next passes may skip.
         int before = _scene.PoseEpoch;
@@ -191,7 +197,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _posesEpoch = _structureEpoch = _scene.PoseEpoch;
         }
+        pt = FrameProfile.Mark("step: write back", pt);
         DetectAndDeliver();
+        FrameProfile.Mark("step: contacts and handlers", pt);
     }
 
     /// <summary>Brings shapes up to date: colliders enabled, disabled, re-parented or rescaled.</summary>
@@ -341,8 +349,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return false;
         }
+        long pt = FrameProfile.Now();
         SyncStructure();
         SyncPoses();
+        FrameProfile.Mark("ray: sync", pt);
         return CastOne(origin, Vector3.Normalize(direction), maxDistance, layerMask, null, out hit);
     }
 
@@ -362,8 +372,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return;
         }
+        long pt = FrameProfile.Now();
         SyncStructure();
         SyncPoses();
+        pt = FrameProfile.Mark("ray: sync", pt);
         var dir = Vector3.Normalize(direction);
         var seen = _castSeen;
         seen.Clear();
@@ -373,6 +385,7 @@ public sealed partial class PhysicsWorld : IDisposable
             seen.Add(h.Collider);
         }
         seen.Clear();
+        FrameProfile.Mark("ray: cast", pt);
     }
 
     private readonly HashSet<Collider> _castSeen = new();
