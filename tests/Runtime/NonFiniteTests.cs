@@ -53,6 +53,25 @@ public sealed class NonFiniteTests
     }
 
     [Fact]
+    public void An_object_kept_across_a_load_is_still_checked_in_the_next_scene()
+    {
+        // The check looks only at what moved since it last looked; a kept object moved just before the load.
+        var stage = TestKit.NewStage();
+        stage.LoadSceneNow(stage.Content!.ResolveScene("Tiny"));
+        var keeper = stage.Scene.CreateObject("Keeper");
+        stage.Scene.KeepAcrossLoads(keeper);
+        Simulator.CheckPoses(stage);
+        keeper.LocalPosition = new Vector3(1, 0, 0);
+        stage.LoadScene("Lvl1");
+        stage.Frame(1f / 60f);
+        Simulator.CheckPoses(stage);
+        keeper.LocalPosition = new Vector3(float.NaN, 0, 0);
+        var e = Assert.Throws<NonFinitePoseException>(() => Simulator.CheckPoses(stage));
+        Assert.Contains("Lvl1: ", e.Message, StringComparison.Ordinal);
+        Assert.Contains("\"Keeper\" has a non-finite position", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_dump_writes_non_finite_numbers_as_strings_so_they_show()
     {
         var stage = TestKit.StageBuiltBy(s => s.CreateObject("Crate").LocalPosition = new Vector3(float.NaN, float.PositiveInfinity, float.NegativeInfinity));

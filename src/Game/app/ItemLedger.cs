@@ -26,6 +26,11 @@ public sealed class ItemLedger
     private readonly List<Component> _holderComponents = new();
     private int _holdersAt;
     private readonly List<SceneObject> _named = new();
+    // What the last check read: the scene's arrangement and every holder's lists. When neither changed, nothing
+    // this check could see did, and the frame is as the last one was.
+    private long _arrangementSeen = -1;
+    private List<object?> _listsSeen = new();
+    private List<object?> _lists = new();
 
     /// <summary>Items that left play by each road, over the whole run.</summary>
     public Dictionary<string, int> Left { get; } = new(StringComparer.Ordinal) { ["consumed"] = 0, ["fail zone or border"] = 0 };
@@ -55,6 +60,7 @@ public sealed class ItemLedger
         {
             _scene = scene;
             _last.Clear(); // a new level: everything of the last one went with it
+            _arrangementSeen = -1;
             _holdersAt = scene.ComponentVersion - 1;
         }
         _places.Clear();
@@ -72,6 +78,10 @@ public sealed class ItemLedger
                     _holderComponents.Add(c);
                 }
             }
+        }
+        if (Unchanged(scene))
+        {
+            return;
         }
         var components = _holderComponents;
         for (int i = 0; i < components.Count; i++)
@@ -152,6 +162,53 @@ public sealed class ItemLedger
         (_last, _now) = (now, _last);
         _now.Clear();
         MostInPlay = Math.Max(MostInPlay, now.Count);
+    }
+
+    private bool Unchanged(Scene scene)
+    {
+        var lists = _lists;
+        lists.Clear();
+        var components = _holderComponents;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            lists.Add(c);
+            switch (c)
+            {
+                case Collect player:
+                    Read(lists, player.Collects, player.collectableObject);
+                    break;
+                case AiCollect rival:
+                    Read(lists, rival.Collects, rival.collectableObject);
+                    break;
+                case ConverterMachine m:
+                    Read(lists, m.produceZone, m.productionObjects1);
+                    Read(lists, null, m.productionObjects2);
+                    Read(lists, null, m.productionObjects3);
+                    Read(lists, null, m.produceObjects);
+                    break;
+            }
+        }
+        long arrangement = scene.ArrangementVersion;
+        bool same = arrangement == _arrangementSeen && lists.Count == _listsSeen.Count;
+        for (int i = 0; same && i < lists.Count; i++)
+        {
+            same = ReferenceEquals(lists[i], _listsSeen[i]);
+        }
+        _arrangementSeen = arrangement;
+        (_lists, _listsSeen) = (_listsSeen, lists);
+        return same;
+    }
+
+    private static void Read(List<object?> into, object? holder, List<SceneObject> items)
+    {
+        into.Add(holder);
+        into.Add(items);
+        for (int i = 0; i < items.Count; i++)
+        {
+            into.Add(items[i]);
+        }
+        into.Add(null);
     }
 
     private void Look(Stage stage, SceneObject o, Dictionary<SceneObject, (Place Place, string Tag, SceneObject? Under)> now)

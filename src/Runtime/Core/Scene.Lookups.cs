@@ -12,6 +12,7 @@ public sealed partial class Scene
     private readonly List<SceneObject> _scratch = new();
     // Bumped whenever an object joins, leaves or moves in the tree: the scene order of the indexed lists may change.
     private int _treeVersion;
+    private int _renames;
 
     /// <summary>The objects that carried one name (or tag) when last seen; stale entries (renamed, retagged,
     /// destroyed) are dropped when the list is put back in order.</summary>
@@ -31,6 +32,11 @@ public sealed partial class Scene
     /// <summary>Changes whenever an object joins, leaves or moves in the tree, or a component joins.</summary>
     internal long LayoutVersion => ((long)_treeVersion << 32) | (uint)ComponentVersion;
 
+    /// <summary>Changes whenever an object joins, leaves or moves in the tree, is renamed or marked for destruction,
+    /// or a component joins or leaves (a sum of counters that only grow): a check of the scene's arrangement that
+    /// saw this value before may skip.</summary>
+    public long ArrangementVersion => (long)_treeVersion + ComponentVersion + DestroyVersion + _renames;
+
     private void Index(SceneObject o)
     {
         Join(_byName, o.Name, o, byTag: false);
@@ -39,6 +45,7 @@ public sealed partial class Scene
 
     internal void OnRenamed(SceneObject o, string old)
     {
+        _renames++;
         Leave(_byName, old);
         Join(_byName, o.Name, o, byTag: false);
     }

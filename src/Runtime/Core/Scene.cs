@@ -75,6 +75,21 @@ public sealed partial class Scene
     /// when nothing moved).</summary>
     internal int PoseEpoch { get; set; }
 
+    /// <summary>Objects created or with a pose written since the simulator last looked (null until it asks):
+    /// its check of every frame looks at what changed, not at the whole scene.</summary>
+    internal List<SceneObject>? PoseWrites { get; private set; }
+
+    internal void TrackPoseWrites() => PoseWrites ??= new List<SceneObject>();
+
+    internal void NotePoseWrite(SceneObject o)
+    {
+        if (PoseWrites is { } list && !o.InPoseWrites)
+        {
+            o.InPoseWrites = true;
+            list.Add(o);
+        }
+    }
+
     internal int RootIndex(SceneObject o) => RootList.IndexOf(o);
 
     // ---------------------------------------------------------------- creation
@@ -85,6 +100,7 @@ public sealed partial class Scene
         var o = new SceneObject(this, name);
         RootList.Add(o);
         _objects.Add(o);
+        NotePoseWrite(o);
         Index(o);
         OnTreeChanged();
         if (parent is not null)
@@ -343,6 +359,8 @@ public sealed partial class Scene
             foreach (var o in r.SelfAndDescendants())
             {
                 o.Scene = this;
+                o.InPoseWrites = false; // the list it was on went with the old scene
+                NotePoseWrite(o);
                 _objects.Add(o);
                 Index(o);
                 foreach (var c in o.Components)

@@ -16,6 +16,8 @@ public sealed class SceneObject
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
     private int _poseVersion;
+    // On the scene's list of objects whose pose was written since the simulator last checked them.
+    internal bool InPoseWrites;
     private string _name;
     private string _tag = "Untagged";
     // Where this object stood in its parent's (or the scene's root) list when last looked at; checked before use.
@@ -386,6 +388,7 @@ public sealed class SceneObject
     {
         _poseVersion++;
         Scene.PoseEpoch++;
+        Scene.NotePoseWrite(this);
         PoseWritten?.Invoke(this);
     }
 
@@ -405,6 +408,7 @@ public sealed class SceneObject
         }
         _poseVersion++;
         Scene.PoseEpoch++;
+        Scene.NotePoseWrite(this);
     }
 
     // ---------------------------------------------------------------- components

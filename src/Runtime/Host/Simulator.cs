@@ -205,7 +205,31 @@ public static class Simulator
     /// </summary>
     public static void CheckPoses(Stage stage)
     {
-        // The scene's flat list of live objects, not a walk of the tree: this runs every frame of a simulation.
+        var scene = stage.Scene;
+        if (scene.PoseWrites is not { } written)
+        {
+            // A new scene: everything once, then only what was created or moved since.
+            scene.TrackPoseWrites();
+            CheckAllPoses(stage);
+            return;
+        }
+        bool bad = false;
+        for (int i = 0; i < written.Count; i++)
+        {
+            var o = written[i];
+            o.InPoseWrites = false;
+            bad |= !FinitePose(o);
+        }
+        written.Clear();
+        if (bad)
+        {
+            CheckAllPoses(stage); // names the first live one in scene order, as a check of all would
+        }
+    }
+
+    private static void CheckAllPoses(Stage stage)
+    {
+        // The scene's flat list of live objects, not a walk of the tree.
         var all = stage.Scene.LiveObjects;
         for (int i = 0; i < all.Count; i++)
         {
@@ -213,20 +237,25 @@ public static class Simulator
         }
     }
 
-    private static void CheckPose(Stage stage, SceneObject o)
+    private static bool FinitePose(SceneObject o)
     {
         var p = o.LocalPosition;
         var r = o.LocalRotation;
         var sc = o.LocalScale;
-        // One test for the usual case: a NaN or an infinity in any part carries into the sum.
-        if (float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W + sc.X + sc.Y + sc.Z))
+        // A NaN or an infinity in any part carries into the sum.
+        return float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W + sc.X + sc.Y + sc.Z)
+            || (Finite(p) && Finite(sc) && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W));
+    }
+
+    private static void CheckPose(Stage stage, SceneObject o)
+    {
+        if (FinitePose(o))
         {
             return;
         }
-        if (Finite(p) && Finite(sc) && float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Z) && float.IsFinite(r.W))
-        {
-            return;
-        }
+        var p = o.LocalPosition;
+        var sc = o.LocalScale;
+        var r = o.LocalRotation;
         string what = !Finite(p) ? $"position {p}" : !Finite(sc) ? $"scale {sc}" : $"rotation {r}";
         throw new NonFinitePoseException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{stage.Scene.Name}: frame {stage.Time.Frame} at {stage.Time.Now:0.###} s: \"{o.Path}\" has a non-finite {what}"));
