@@ -12,8 +12,12 @@ public static class FrameProfile
 {
     public static readonly bool Enabled = Environment.GetEnvironmentVariable("SAWDUST_PROFILE") == "1";
 
-    private static readonly Dictionary<string, long> Ticks = new();
-    private static readonly Dictionary<string, long> Counts = new();
+    private sealed class Slot
+    {
+        public long Ticks, Count, Max;
+    }
+
+    private static readonly Dictionary<string, Slot> Slots = new();
 
     private static readonly Dictionary<(string, Type), string> Names = new();
 
@@ -38,22 +42,29 @@ public static class FrameProfile
             return 0;
         }
         long now = Stopwatch.GetTimestamp();
-        ref long t = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(Ticks, name, out _);
-        t += now - since;
-        ref long c = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(Counts, name, out _);
-        c++;
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(Slots, name, out _);
+        slot ??= new Slot();
+        long spent = now - since;
+        slot.Ticks += spent;
+        slot.Count++;
+        slot.Max = Math.Max(slot.Max, spent);
         return Stopwatch.GetTimestamp();
     }
+
+    private static double PerFrame(long ticks, long frames) => ticks * 1e6 / Stopwatch.Frequency / Math.Max(1, frames);
 
     public static string Report(double wallSeconds, long frames)
     {
         var w = new System.Text.StringBuilder();
         long total = (long)(wallSeconds * Stopwatch.Frequency);
         w.AppendLine(string.Create(CultureInfo.InvariantCulture, $"profile: {frames} frames, {wallSeconds:0.000} s wall, {wallSeconds * 1e6 / Math.Max(1, frames):0.0} us a frame"));
-        foreach (var (name, t) in Ticks.OrderByDescending(p => p.Value))
+        // The longest single call shows one-off work (a level's first set-ups, first calls compiling) inside an
+        // average; the figure without it is the steady cost.
+        w.AppendLine(CultureInfo.InvariantCulture, $"  {"",-40} {"of wall",8}  {"a frame",8} {"",8}  {"w/o max",8}  {"calls",9}  {"max us",9}");
+        foreach (var (name, s) in Slots.OrderByDescending(p => p.Value.Ticks))
         {
             w.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {name,-40} {100.0 * t / total,6:0.0} %  {t * 1e6 / Stopwatch.Frequency / Math.Max(1, frames),8:0.00} us/frame  {Counts[name],9} calls"));
+                $"  {name,-40} {100.0 * s.Ticks / total,6:0.0} %  {PerFrame(s.Ticks, frames),8:0.00} us/frame  {PerFrame(s.Ticks - s.Max, frames),8:0.00}  {s.Count,9}  {s.Max * 1e6 / Stopwatch.Frequency,9:0}"));
         }
         return w.ToString();
     }

@@ -395,8 +395,10 @@ public sealed partial class Scene
             var b = _pendingSetUp[i];
             if (b.Created && !b.SetUpDone && b.IsActiveAndEnabled)
             {
+                long t = FrameProfile.Now();
                 b.SetUpDone = true;
                 b.OnSetUp();
+                FrameProfile.Mark(FrameProfile.NameOf("set-up ", b.GetType()), t);
             }
         }
         _pendingSetUp.RemoveAll(b => b.SetUpDone || b.IsRemoved);
