@@ -76,7 +76,10 @@ public sealed class Autopilot
             _cooldown--;
             return;
         }
-        if (PressVisibleButton(scene))
+        long pt = FrameProfile.Now();
+        bool pressed = PressVisibleButton(scene);
+        pt = FrameProfile.Mark("  autopilot: buttons", pt);
+        if (pressed)
         {
             Lift(stage);
             _cooldown = 20;
@@ -87,7 +90,9 @@ public sealed class Autopilot
             Lift(stage);
             return;
         }
-        if (BuyUpgrade(scene))
+        bool bought = BuyUpgrade(scene);
+        pt = FrameProfile.Mark("  autopilot: upgrades", pt);
+        if (bought)
         {
             _cooldown = 10;
             return;
@@ -113,6 +118,7 @@ public sealed class Autopilot
         }
 
         var goal = ChooseGoal(scene, player, out bool standStill);
+        pt = FrameProfile.Mark("  autopilot: goal", pt);
         if (goal is null)
         {
             Lift(stage);
@@ -265,7 +271,10 @@ public sealed class Autopilot
             return item.Position;
         }
         _goalObject = target;
-        return StandPoint(scene, target, player.Position);
+        long pt = FrameProfile.Now();
+        var stand = StandPoint(scene, target, player.Position);
+        FrameProfile.Mark("  autopilot: stand point", pt);
+        return stand;
     }
 
     private static int Ladders(Collect? c)
@@ -369,8 +378,9 @@ public sealed class Autopilot
         scene.FindAllWithTag("Collectable", loose);
         foreach (var o in loose)
         {
-            float d = Vector2.DistanceSquared(new Vector2(o.Position.X, o.Position.Z), new Vector2(from.X, from.Z));
-            if (d < bestD && o.Position.Y > -0.5f && !_skip.ContainsKey(o) && scene.Navigation.IsWalkable(o.Position))
+            var at = o.Position;
+            float d = Vector2.DistanceSquared(new Vector2(at.X, at.Z), new Vector2(from.X, from.Z));
+            if (d < bestD && at.Y > -0.5f && !_skip.ContainsKey(o) && scene.Navigation.IsWalkable(at))
             {
                 bestD = d;
                 best = o;
@@ -381,7 +391,7 @@ public sealed class Autopilot
 
     /// <summary>A walkable spot well inside the target's trigger zone (so the whole body is in it), nearest its
     /// centre; the target's own position when it has no zone.</summary>
-    private static Vector3 StandPoint(Scene scene, SceneObject target, Vector3 from)
+    private Vector3 StandPoint(Scene scene, SceneObject target, Vector3 from)
     {
         BoxCollider? zone = null;
         foreach (var c in target.Components)
@@ -403,28 +413,85 @@ public sealed class Autopilot
         float hz = MathF.Max(0, zone.size.Z * MathF.Abs(scale.Z) / 2 - BodyRadius);
         var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, m));
         var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
-        Vector3? best = null;
+        var spots = _spots.For(target, centre, right, forward, hx, hz, scene.Navigation.AreaVersion);
+        // The spot with the lowest score, the first in the zone's row order on a tie. The score is at least the
+        // distance to the centre, so spots are tried nearest the centre first until none can win, and the grid
+        // is asked only about spots that would.
+        int best = -1;
         float bestScore = float.MaxValue;
-        for (float x = -hx; x <= hx + 1e-4f; x += 0.25f)
+        foreach (int k in spots.Order)
         {
-            for (float z = -hz; z <= hz + 1e-4f; z += 0.25f)
+            float toCentre = spots.ToCentre[k];
+            if (toCentre > bestScore)
             {
-                var p = centre + right * x + forward * z;
-                p.Y = from.Y;
-                if (!scene.Navigation.IsWalkable(p))
-                {
-                    continue;
-                }
-                float score = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(centre.X, centre.Z))
-                    + 0.05f * Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(from.X, from.Z));
-                if (score < bestScore)
-                {
-                    bestScore = score;
-                    best = p;
-                }
+                break;
+            }
+            var p = spots.At[k];
+            float score = toCentre + 0.05f * Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(from.X, from.Z));
+            if ((score < bestScore || (score == bestScore && k < best)) && spots.Walkable(scene, k))
+            {
+                bestScore = score;
+                best = k;
             }
         }
-        return best ?? new Vector3(centre.X, from.Y, centre.Z);
+        return best >= 0 ? new Vector3(spots.At[best].X, from.Y, spots.At[best].Z) : new Vector3(centre.X, from.Y, centre.Z);
+    }
+
+    private readonly StandSpots _spots = new();
+
+    /// <summary>The spots on a 0.25 m lattice over a zone, in the zone's row order, with their distance to its
+    /// centre and whether they are walkable: kept while the zone, its pose and the walkable area stay the same.</summary>
+    private sealed class StandSpots
+    {
+        private SceneObject? _target;
+        private Vector3 _centre, _right, _forward;
+        private float _hx, _hz;
+        private int _area;
+        private readonly List<int> _order = new();
+        private readonly List<Vector3> _at = new();
+        private readonly List<float> _toCentre = new();
+        private readonly List<sbyte> _walkable = new();
+
+        public List<int> Order => _order;
+        public List<Vector3> At => _at;
+        public List<float> ToCentre => _toCentre;
+
+        public StandSpots For(SceneObject target, Vector3 centre, Vector3 right, Vector3 forward, float hx, float hz, int area)
+        {
+            if (target == _target && centre == _centre && right == _right && forward == _forward && hx == _hx && hz == _hz && area == _area)
+            {
+                return this;
+            }
+            _target = target;
+            (_centre, _right, _forward, _hx, _hz, _area) = (centre, right, forward, hx, hz, area);
+            _order.Clear();
+            _at.Clear();
+            _toCentre.Clear();
+            _walkable.Clear();
+            for (float x = -hx; x <= hx + 1e-4f; x += 0.25f)
+            {
+                for (float z = -hz; z <= hz + 1e-4f; z += 0.25f)
+                {
+                    var p = centre + right * x + forward * z;
+                    _order.Add(_at.Count);
+                    _at.Add(p);
+                    _toCentre.Add(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(centre.X, centre.Z)));
+                    _walkable.Add(0);
+                }
+            }
+            var toCentre = _toCentre;
+            _order.Sort((a, b) => toCentre[a] != toCentre[b] ? toCentre[a].CompareTo(toCentre[b]) : a.CompareTo(b));
+            return this;
+        }
+
+        public bool Walkable(Scene scene, int k)
+        {
+            if (_walkable[k] == 0)
+            {
+                _walkable[k] = scene.Navigation.IsWalkable(_at[k]) ? (sbyte)1 : (sbyte)-1;
+            }
+            return _walkable[k] > 0;
+        }
     }
 
     /// <summary>A walkable spot a body's width outside the target's trigger zone, on its near side (where the
@@ -489,7 +556,9 @@ public sealed class Autopilot
         }
         var drag = new Vector2(to.X, to.Z);
         var path = _path;
+        long pt = FrameProfile.Now();
         stage.Scene.Navigation.FindPath(from, goal, path);
+        FrameProfile.Mark("  autopilot: path", pt);
         foreach (var corner in path)
         {
             var step = new Vector2(corner.X - from.X, corner.Z - from.Z);

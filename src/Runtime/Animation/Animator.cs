@@ -31,6 +31,11 @@ public sealed partial class Animator : Component
     private RestPose?[] _restOf = Array.Empty<RestPose?>();
     private int[] _animatedOf = Array.Empty<int>();
     private AnimState? _state;
+    // The playing state's way out, and whether they need looking at again: without an exit time, the answer
+    // changes only with the state or a parameter.
+    private AnimTransition[] _outgoing = Array.Empty<AnimTransition>();
+    private bool _outgoingTimed;
+    private bool _boolsChanged = true;
     private float _time;
     private bool _ended;
     private PartPose[]? _blendFrom;
@@ -69,7 +74,15 @@ public sealed partial class Animator : Component
         }
     }
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        ref bool b = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_bools, name, out bool existed);
+        if (!existed || b != value)
+        {
+            b = value;
+            _boolsChanged = true;
+        }
+    }
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out bool v) && v;
 
@@ -220,6 +233,9 @@ public sealed partial class Animator : Component
         _blendTime = 0;
         _blendLength = blend;
         _state = s;
+        _outgoing = _asset!.TransitionsFrom(s);
+        _outgoingTimed = _outgoing.Any(t => t.ExitTime is not null);
+        _boolsChanged = true;
         _time = 0;
         _ended = false;
         CurrentState = s.Name;
@@ -269,13 +285,14 @@ public sealed partial class Animator : Component
 
     private void EvaluateTransitions()
     {
-        var a = _asset!;
-        foreach (var t in a.Transitions)
+        if (!_boolsChanged && !_outgoingTimed)
         {
-            if (t.From is null ? t.To == _state!.Name : !t.From.Contains(_state!.Name))
-            {
-                continue;
-            }
+            return;
+        }
+        _boolsChanged = false;
+        var a = _asset!;
+        foreach (var t in _outgoing)
+        {
             if (t.ExitTime is float exit && NormalizedTime < exit)
             {
                 continue;

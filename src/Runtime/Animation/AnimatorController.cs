@@ -26,6 +26,11 @@ public sealed class AnimatorController
 
     public IEnumerable<string> StateNames => States.Keys;
 
+    // The transitions that may leave each state, in the controller's order (an animator looks them up on entering).
+    private readonly Dictionary<string, AnimTransition[]> _outgoing = new(StringComparer.Ordinal);
+
+    internal AnimTransition[] TransitionsFrom(AnimState state) => _outgoing[state.Name];
+
     /// <summary>Loads (once per content folder) the controller with this name; throws <see cref="SceneDataException"/>
     /// for a missing or malformed file.</summary>
     public static AnimatorController Load(ContentLibrary content, string name)
@@ -152,6 +157,10 @@ public sealed class AnimatorController
             {
                 c.Transitions.Add(AnimTransition.Parse(t, $"$.transitions[{i++}]", display, c.States));
             }
+        }
+        foreach (var state in c.States.Keys)
+        {
+            c._outgoing[state] = c.Transitions.Where(t => t.From is null ? t.To != state : t.From.Contains(state)).ToArray();
         }
         return c;
     }

@@ -398,7 +398,10 @@ public sealed partial class Scene
                 long t = FrameProfile.Now();
                 b.SetUpDone = true;
                 b.OnSetUp();
-                FrameProfile.Mark(FrameProfile.NameOf("set-up ", b.GetType()), t);
+                if (FrameProfile.Enabled)
+                {
+                    FrameProfile.Mark(FrameProfile.NameOf("set-up ", b.GetType()), t);
+                }
             }
         }
         _pendingSetUp.RemoveAll(b => b.SetUpDone || b.IsRemoved);
@@ -505,12 +508,20 @@ public sealed partial class Scene
     internal void AdvanceParts(float dt)
     {
         double now = Time.Now;
+        if (FrameProfile.Enabled)
+        {
+            for (int i = 0; i < _timedParts.Count; i++)
+            {
+                long t = FrameProfile.Now();
+                var part = _timedParts[i];
+                part.AdvanceTimed(dt, now);
+                FrameProfile.Mark(FrameProfile.NameOf("timed part ", part.GetType()), t);
+            }
+            return;
+        }
         for (int i = 0; i < _timedParts.Count; i++)
         {
-            long t = FrameProfile.Now();
-            var part = _timedParts[i];
-            part.AdvanceTimed(dt, now);
-            FrameProfile.Mark(FrameProfile.NameOf("timed part ", part.GetType()), t);
+            _timedParts[i].AdvanceTimed(dt, now);
         }
     }
 

@@ -63,7 +63,26 @@ public sealed partial class NavigationWorld
     /// <summary>Rebuilds the walkable area at the next path request (after moving surfaces or obstacles by code).</summary>
     public void Invalidate() => _grid = null;
 
-    internal NavGrid Grid => _grid ??= NavGrid.Build(_surfaces.Where(s => s.IsActiveAndEnabled), _obstacles.Where(o => o.IsActiveAndEnabled), _search);
+    internal NavGrid Grid => _grid ??= BuildGrid();
+
+    private int _areaVersion;
+
+    private NavGrid BuildGrid()
+    {
+        _areaVersion++;
+        return NavGrid.Build(_surfaces.Where(s => s.IsActiveAndEnabled), _obstacles.Where(o => o.IsActiveAndEnabled), _search);
+    }
+
+    /// <summary>Changes whenever the walkable area is built anew; reading it brings the area up to date, as a question
+    /// about it would (answers about the same version are the same).</summary>
+    public int AreaVersion
+    {
+        get
+        {
+            _ = Grid;
+            return _areaVersion;
+        }
+    }
 
     /// <summary>True when the point lies on the walkable area (outside obstacles).</summary>
     public bool IsWalkable(Vector3 point) => Grid.IsWalkable(point);
