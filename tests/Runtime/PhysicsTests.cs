@@ -285,6 +285,55 @@ public sealed class PhysicsTests
     }
 
     [Theory]
+    [InlineData("moved")]
+    [InlineData("scaled")]
+    [InlineData("layer switched")]
+    [InlineData("part on the layer")]
+    public void A_ray_cast_on_some_layers_sees_what_code_changed_on_them_while_the_rest_waits_for_the_step(string change)
+    {
+        // The cast brings up to date only what it can hit; a body on another layer, moved by code into a zone
+        // at the same time, still reaches the zone at the next step.
+        SceneObject target = null!, part = null!, cart = null!;
+        ContactLog log = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            target = Box(s, "Target", new Vector3(change == "scaled" ? 1.2f : 5, 0, 0), Vector3.One, body: true, kinematic: true);
+            target.Layer = change == "layer switched" ? 4 : 3;
+            if (change == "part on the layer")
+            {
+                target.Layer = 4;
+                part = Box(s, "Part", new Vector3(5, 0, 3), Vector3.One);
+                part.SetParent(target);
+                part.Layer = 3;
+            }
+            cart = Box(s, "Cart", new Vector3(-5, 0, 0), Vector3.One, body: true, kinematic: true);
+            cart.Layer = 4;
+            log = cart.Add<ContactLog>();
+            Box(s, "Zone", new Vector3(-5, 0, 8), new Vector3(2, 2, 2), trigger: true);
+        });
+        stage.Run(0.2);
+        var ph = stage.Scene.Physics;
+        bool Hit() => ph.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, 1 << 3, out var h) && h.Object.Name == (part is null ? "Target" : "Part");
+        Assert.False(Hit());
+        cart.Position = new Vector3(-5, 0, 8);
+        switch (change)
+        {
+            case "moved": target.Position = Vector3.Zero; break;
+            case "scaled": target.LocalScale = new Vector3(4, 1, 1); break;
+            case "layer switched":
+                target.Position = Vector3.Zero;
+                Assert.False(Hit(), "not on the cast's layers yet");
+                target.Layer = 3;
+                break;
+            default: target.Position = new Vector3(0, 0, -3); break;
+        }
+        Assert.True(Hit(), "a cast right after the change");
+        stage.Run(0.05);
+        Assert.True(Hit(), "after a step");
+        Assert.Equal(1, log.Count("TriggerBegin:Zone"));
+    }
+
+    [Theory]
     [InlineData("size field", false)]
     [InlineData("center field", false)]
     [InlineData("part moved", false)]

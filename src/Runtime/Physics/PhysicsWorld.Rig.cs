@@ -192,6 +192,8 @@ public sealed partial class PhysicsWorld
         public SceneObject Object { get; } = obj;
         public int Id { get; } = id;
         public bool Dirty { get; private set; } = true;
+        /// <summary>The cast sync that last found a collider of this rig on the cast's layers.</summary>
+        public int CastStamp;
         public int ShapeCount { get; private set; }
 
         public bool IsActive => Object.IsAlive && !Object.IsDestroying && Object.ActiveInHierarchy && (Body is null || !Body.IsRemoved);
@@ -402,16 +404,25 @@ public sealed partial class PhysicsWorld
             MovedByCode = true;
             owner._settlePending = true;
             _restingAtWrite = false;
-            // Each write re-files the body in the broad phase: write only what changed.
+            // Each write re-files the body in the broad phase: write only what changed, and a turn and a move
+            // together as one (the turn goes in first, unfiled; the move files both).
             JVector position = Object.Position;
             JQuaternion rotation = Object.Rotation;
-            if (!SameBits(position, _rb.Position))
-            {
-                _rb.Position = position;
-            }
+            bool move = !SameBits(position, _rb.Position);
             if (!SameBits(rotation, _rb.Orientation))
             {
-                _rb.Orientation = rotation;
+                if (move)
+                {
+                    _rb.Data.Orientation = rotation;
+                }
+                else
+                {
+                    _rb.Orientation = rotation;
+                }
+            }
+            if (move)
+            {
+                _rb.Position = position;
             }
             if (_rb.MotionType != MotionType.Static)
             {

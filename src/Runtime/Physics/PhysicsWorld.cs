@@ -220,7 +220,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _structureEpoch = epoch;
         if (owners)
         {
+            long ot = FrameProfile.Now();
             SyncOwners(tree);
+            FrameProfile.Mark("  physics: sync owners", ot);
         }
         else
         {
@@ -242,7 +244,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (rig.Dirty)
             {
+                long rt = FrameProfile.Now();
                 rig.Rebuild(_colliderOrder, tree);
+                FrameProfile.Mark(rig.Body is null ? "  physics: rebuild static" : "  physics: rebuild body", rt);
             }
         }
         List<SceneObject>? drop = null;
@@ -250,7 +254,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (rig.Dirty)
             {
+                long rt = FrameProfile.Now();
                 rig.Rebuild(_colliderOrder, tree);
+                FrameProfile.Mark("  physics: rebuild static", rt);
             }
             if (rig.ShapeCount == 0)
             {
@@ -350,8 +356,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return false;
         }
         long pt = FrameProfile.Now();
-        SyncStructure();
-        SyncPoses();
+        SyncForCast(layerMask);
         FrameProfile.Mark("ray: sync", pt);
         return CastOne(origin, Vector3.Normalize(direction), maxDistance, layerMask, null, out hit);
     }
@@ -373,8 +378,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         long pt = FrameProfile.Now();
-        SyncStructure();
-        SyncPoses();
+        SyncForCast(layerMask);
         pt = FrameProfile.Mark("ray: sync", pt);
         var dir = Vector3.Normalize(direction);
         var seen = _castSeen;
@@ -386,6 +390,79 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         seen.Clear();
         FrameProfile.Mark("ray: cast", pt);
+    }
+
+    private int _castSyncs;
+
+    /// <summary>Brings up to date what a cast on <paramref name="layerMask"/> can hit: the rigs with a collider on
+    /// those layers, their shapes and poses. The rest waits for the next step's own passes, which see the same
+    /// changes (the camera's view ray, every frame, hits only walls and trees, while carried stacks move).</summary>
+    private void SyncForCast(int layerMask)
+    {
+        if (_ownersDirty || _scene.LayoutVersion != _layoutSeen || _scene.DestroyVersion != _destroysSeen)
+        {
+            // Which rig a collider belongs to may have changed: only the whole pass knows.
+            long wt = FrameProfile.Now();
+            SyncStructure();
+            SyncPoses();
+            FrameProfile.Mark("  ray: whole sync", wt);
+            return;
+        }
+        // Collider fields are compared every time (written without a notice); poses only when one was written.
+        int epoch = _scene.PoseEpoch;
+        int tree = (int)(_scene.LayoutVersion >> 32);
+        bool moved = epoch != _structureEpoch;
+        int stamp = ++_castSyncs;
+        bool rebuild = false;
+        foreach (var e in _colliderOrder)
+        {
+            if (e.Rig is not { } rig || (layerMask & (1 << Math.Clamp(e.Collider.Owner.Layer, 0, 31))) == 0)
+            {
+                continue;
+            }
+            rig.CastStamp = stamp;
+            if (!rig.Dirty && !e.Unchanged(rig, tree, moved))
+            {
+                rig.MarkDirty();
+            }
+            rebuild |= rig.Dirty;
+        }
+        // In the whole passes' order: every rebuild, then every pose, bodies before static rigs.
+        if (rebuild)
+        {
+            foreach (var rig in _rigs)
+            {
+                if (rig.CastStamp == stamp && rig.Dirty)
+                {
+                    rig.Rebuild(_colliderOrder, tree);
+                }
+            }
+            foreach (var rig in _staticRigs.Values)
+            {
+                if (rig.CastStamp == stamp && rig.Dirty)
+                {
+                    rig.Rebuild(_colliderOrder, tree);
+                }
+            }
+        }
+        if (epoch == _posesEpoch)
+        {
+            return; // every body is where its object is since the last whole pass
+        }
+        foreach (var rig in _rigs)
+        {
+            if (rig.CastStamp == stamp)
+            {
+                rig.SyncFromObject();
+            }
+        }
+        foreach (var rig in _staticRigs.Values)
+        {
+            if (rig.CastStamp == stamp)
+            {
+                rig.SyncFromObject();
+            }
+        }
     }
 
     private readonly HashSet<Collider> _castSeen = new();
