@@ -205,6 +205,7 @@ internal static class PhysicsBench
         world.SolverIterations = (8, 4);
         world.BroadPhaseFilter = new DropTriggers();
         world.AllowDeactivation = sleep;
+        PairTable.Fit(world);
 
         // The same materials as ours gives its bodies: friction 0.6 everywhere (static colliders included), no
         // bounce, and our damping for the default drag (none) and angular drag (its floor), so both worlds simulate
@@ -252,6 +253,7 @@ internal static class PhysicsBench
                 b.Velocity = new JVector(v.X, b.Velocity.Y, v.Z);
             }
             world.Step(Step, multiThread: false);
+            PairTable.Fit(world);
         }
         for (int i = 0; i < 150; i++)
         {

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // Trigger and ignored pairs are dropped before the narrow phase: Jitter2 would otherwise work out the
         // penetration of every character standing in a zone, only to throw it away.
         _world.BroadPhaseFilter = new SolidPairsFilter(this);
+        PairTable.Fit(_world);
     }
 
     public Vector3 Gravity
@@ -180,6 +181,7 @@ public sealed partial class PhysicsWorld : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
         _scene.Stage.PhysicsEngineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        PairTable.Fit(_world); // after a burst of pairs (a spill of pieces) the table is walked at its largest
         pt = FrameProfile.Mark("step: JITTER2 World.Step", pt);
         // The write-back moves only the bodies' own objects. When none of them has children and nothing else
         // moved since the passes above, every body still matches its object afterwards: the next passes may skip.
