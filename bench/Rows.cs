@@ -60,8 +60,10 @@ internal static class Rows
         try
         {
             string dump = Path.Combine(dir, "dump.json");
-            // A process of its own, as the command runs: the game's process-wide values start fresh.
-            int rc = RunGame("sim", "--scene", level, "--autoplay", "--seconds", "300", "--prefs", Path.Combine(dir, "prefs"), "--stats", "--dump", dump);
+            // A process of its own, as the README's command runs it (./sawdust, its precompiled build; the JIT build
+            // where there is no launcher): the game's process-wide values start fresh.
+            bool launcher = Launcher() is not null;
+            int rc = RunToEnd(Start(launcher, new[] { "sim", "--scene", level, "--autoplay", "--seconds", "300", "--prefs", Path.Combine(dir, "prefs"), "--stats", "--dump", dump }));
             if (rc != 0 || !File.Exists(dump))
             {
                 Console.Error.WriteLine($"bench: sim {level} exited with {rc}");
@@ -73,7 +75,7 @@ internal static class Rows
             return new[]
             {
                 new BenchRow(n, s.GetProperty("speed").GetDouble(), null, "x real time", 300, false, Higher: true,
-                    Note: $"frame median {Fmt.F(s.GetProperty("frameMedianMs").GetDouble())} ms, p99 {Fmt.F(s.GetProperty("frameP99Ms").GetDouble())} ms"),
+                    Note: $"{(launcher ? "./sawdust sim" : "the JIT build")}: frame median {Fmt.F(s.GetProperty("frameMedianMs").GetDouble())} ms, p99 {Fmt.F(s.GetProperty("frameP99Ms").GetDouble())} ms"),
                 new BenchRow(n + "-physics", s.GetProperty("physicsShare").GetDouble(), null, "of frame", 0.5, false, Higher: true),
                 new BenchRow(n + "-alloc", s.GetProperty("allocBytesPerFrame").GetDouble(), null, "B/frame", 1024, false),
                 new BenchRow(n + "-gen2", s.GetProperty("gc")[2].GetInt32(), null, "in 300 s", 0, false,
@@ -86,17 +88,9 @@ internal static class Rows
         }
     }
 
-    /// <summary>Runs the game's executable (built beside the bench) to its end; its exit code.</summary>
-    private static int RunGame(params string[] args)
+    /// <summary>Runs the game to its end; its exit code (what it said on standard error shows when it failed).</summary>
+    private static int RunToEnd(ProcessStartInfo psi)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(game);
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
