@@ -63,10 +63,6 @@ public sealed class ItemLedger
             _arrangementSeen = -1;
             _holdersAt = scene.ComponentVersion - 1;
         }
-        _places.Clear();
-        _morePlaces.Clear();
-        _expectedParent.Clear();
-        _holders.Clear();
         if (_holdersAt != scene.ComponentVersion)
         {
             _holdersAt = scene.ComponentVersion;
@@ -83,6 +79,10 @@ public sealed class ItemLedger
         {
             return;
         }
+        _places.Clear();
+        _morePlaces.Clear();
+        _expectedParent.Clear();
+        _holders.Clear();
         var components = _holderComponents;
         for (int i = 0; i < components.Count; i++)
         {
