@@ -75,6 +75,10 @@ public sealed partial class Scene
     /// when nothing moved).</summary>
     internal int PoseEpoch { get; set; }
 
+    /// <summary>Bumped whenever an object is activated or deactivated, changes parent or dies (objects keep their
+    /// activity in the hierarchy until it moves).</summary>
+    internal int ActivityEpoch { get; set; }
+
     /// <summary>Objects created or with a pose written since the simulator last looked (null until it asks):
     /// its check of every frame looks at what changed, not at the whole scene.</summary>
     internal List<SceneObject>? PoseWrites { get; private set; }
@@ -400,7 +404,7 @@ public sealed partial class Scene
                 b.OnSetUp();
                 if (FrameProfile.Enabled)
                 {
-                    FrameProfile.Mark(FrameProfile.NameOf("set-up ", b.GetType()), t);
+                    FrameProfile.Mark("set-up ", b.GetType(), t);
                 }
             }
         }
@@ -462,7 +466,7 @@ public sealed partial class Scene
                 {
                     long t = FrameProfile.Now();
                     b.OnFrame();
-                    FrameProfile.Mark(FrameProfile.NameOf("frame call ", b.GetType()), t);
+                    FrameProfile.Mark("frame call ", b.GetType(), t);
                 }
             }
             return;
@@ -489,7 +493,7 @@ public sealed partial class Scene
                 {
                     long t = FrameProfile.Now();
                     b.OnAfterFrame();
-                    FrameProfile.Mark(FrameProfile.NameOf("after-frame call ", b.GetType()), t);
+                    FrameProfile.Mark("after-frame call ", b.GetType(), t);
                 }
             }
             return;
@@ -515,7 +519,7 @@ public sealed partial class Scene
                 long t = FrameProfile.Now();
                 var part = _timedParts[i];
                 part.AdvanceTimed(dt, now);
-                FrameProfile.Mark(FrameProfile.NameOf("timed part ", part.GetType()), t);
+                FrameProfile.Mark("timed part ", part.GetType(), t);
             }
             return;
         }
