@@ -47,6 +47,9 @@ public sealed class Autopilot
     private readonly Dictionary<SceneObject, double> _skip = new();
     private readonly List<SceneObject> _gone = new();
     private readonly List<UiButton> _buttons = new();
+    private readonly List<UiButton> _named = new();
+    private Scene? _namedIn;
+    private long _namedAt;
     private readonly List<SceneObject> _tagged = new();
     private SceneObject? _goalObject;
     private Vector3? _stepOut;
@@ -620,24 +623,34 @@ public sealed class Autopilot
 
     private bool PressVisibleButton(Scene scene)
     {
-        // One pass over the scene finds, for each name, its first interactable button in creation order.
+        // One pass over the buttons with those names finds, for each name, its first interactable one in creation
+        // order. Which buttons carry the names changes only with the scene's arrangement.
+        if (scene != _namedIn || scene.ArrangementVersion != _namedAt)
+        {
+            _named.Clear();
+            foreach (var c in scene.AllComponents)
+            {
+                if (c is UiButton b && Array.IndexOf(Buttons, b.Owner.Name) >= 0)
+                {
+                    _named.Add(b);
+                }
+            }
+            _namedIn = scene;
+            _namedAt = scene.ArrangementVersion;
+        }
         var found = _found;
         Array.Clear(found);
-        var buttons = _buttons;
-        buttons.Clear();
-        scene.FindAll(buttons);
-        foreach (var b in buttons)
+        foreach (var b in _named)
         {
-            if (b.interactable && !b.Owner.IsDestroying)
+            if (b.IsActiveAndEnabled && b.interactable && !b.Owner.IsDestroying)
             {
                 int k = Array.IndexOf(Buttons, b.Owner.Name);
-                if (k >= 0 && found[k] is null)
+                if (found[k] is null)
                 {
                     found[k] = b;
                 }
             }
         }
-        buttons.Clear();
         foreach (var b in found)
         {
             if (b is null)
