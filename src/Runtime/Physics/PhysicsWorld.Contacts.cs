@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld
     private void DetectAndDeliver()
     {
         int pass = ++_pass;
+        long pt = FrameProfile.Now();
         _fresh.Clear();
         // A pair of two passive sides (asleep, still or static, neither moved by code nor rebuilt) is as it was: keep it
         // without probing. Every other pair is found again from the side of a body that is not passive, or from
@@ -107,6 +108,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _live.RemoveRange(w, _live.Count - w);
+        pt = FrameProfile.Mark("  contacts: keep resting", pt);
         foreach (var e in _colliderOrder)
         {
             if (e.Rig is not { Rigid: not null } rig || e.Shape is null || e.Shape.RigidBody != rig.Rigid)
@@ -121,6 +123,7 @@ public sealed partial class PhysicsWorld
                 Probe(e, rig, pass, staticProbe: !body);
             }
         }
+        pt = FrameProfile.Mark("  contacts: probe", pt);
         foreach (var e in _colliderOrder)
         {
             if (e.Rig is { } r && (r.Changed || r.Body is not null))
@@ -155,6 +158,7 @@ public sealed partial class PhysicsWorld
         _ends.Sort(ByKey);
         _begins.Sort(ByKey);
         MergeBegins();
+        pt = FrameProfile.Mark("  contacts: bookkeeping", pt);
 
         // Ends first, then begins, then continues; within each, by collider creation order. Handlers may cause
         // new ends (queued for the next step), never new entries in this pass.
@@ -170,6 +174,7 @@ public sealed partial class PhysicsWorld
                 Contacts.Deliver(p.A.Collider, p.B.Collider, p.Trigger, ContactPhase.Begin);
             }
         }
+        pt = FrameProfile.Mark("  contacts: begin and end handlers", pt);
         long layout = _scene.LayoutVersion;
         var live = _live;
         for (int i = 0; i < live.Count; i++)
@@ -190,6 +195,7 @@ public sealed partial class PhysicsWorld
                 Contacts.Deliver(p.A.Collider, p.B.Collider, p.Trigger, ContactPhase.Continue);
             }
         }
+        FrameProfile.Mark("  contacts: continue handlers", pt);
     }
 
     /// <summary>Merges this pass's new pairs (in order) into the ordered live list.</summary>

@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Overlap left in place: below it the solver's own contact handling takes over.</summary>
     private const float SettleSlop = 0.002f;
     private const int SettlePasses = 4;
+    private static readonly JVector Lift = new(0, SettleSlop / 2, 0);
     private readonly List<IDynamicTreeProxy> _settleCandidates = new();
 
     /// <summary>
@@ -72,6 +73,13 @@ public sealed partial class PhysicsWorld
                     var oriB = rbB.Orientation;
                     var posA = rb.Position;
                     var posB = rbB.Position;
+                    // Cheap test first (an overlap test, where the depth is an EPA run): lifted by half the slop, a
+                    // body standing on a floor is clear of it, so it sinks in less than the slop and stays.
+                    bool clear = !NarrowPhase.Overlap(shape, other, oriA, oriB, posA + Lift, posB);
+                    if (clear)
+                    {
+                        continue;
+                    }
                     if (!NarrowPhase.Collision(shape, other, oriA, oriB, posA, posB, out _, out _, out JVector normal, out float depth)
                         || !(depth > SettleSlop) || !float.IsFinite(depth))
                     {
