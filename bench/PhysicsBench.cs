@@ -42,6 +42,11 @@ internal static class PhysicsBench
     private static double _bareAwakeMean;
     private static double _oursAwakeMean;
     private static readonly List<double> OursEngine = new();
+    // Jitter2's own timings of each part of its step (World.DebugTimings), summed over the measured steps.
+    private static readonly double[] OursParts = new double[Enum.GetValues<World.Timings>().Length];
+    private static readonly double[] BareParts = new double[OursParts.Length];
+    private static int _oursPartSteps;
+    private static int _barePartSteps;
 
     public static int Run()
     {
@@ -56,6 +61,17 @@ internal static class PhysicsBench
             Console.WriteLine($"    bare Jitter2 World.Step       p50 {Fmt.F(tb.Median)} ms  p95 {Fmt.F(tb.P95)} ms  (awake dynamic bodies, mean: {Fmt.F(_bareAwakeMean, "0.0")})");
             Console.WriteLine($"    ratio (p50)                   {Fmt.F(to.Median / tb.Median, "0.00")}x  (target <= {(sleep ? "1.5" : "1.3")}x)");
             Console.WriteLine($"    bare, awake dynamic bodies after the run: {_bareAwake}");
+            Console.WriteLine("    Jitter2's parts of its step, mean ms (World.DebugTimings), ours against bare:");
+            foreach (var part in Enum.GetValues<World.Timings>())
+            {
+                int i = (int)part;
+                double o = OursParts[i] / Math.Max(1, _oursPartSteps);
+                double b = BareParts[i] / Math.Max(1, _barePartSteps);
+                if (o >= 0.0005 || b >= 0.0005)
+                {
+                    Console.WriteLine($"      {part,-18} {Fmt.F(o, "0.0000")}  {Fmt.F(b, "0.0000")}");
+                }
+            }
             MeasureOurs(sleep, breakdown: true);
         }
         Navigation(walls: true);
@@ -70,6 +86,9 @@ internal static class PhysicsBench
         var ours = new List<double>();
         var bare = new List<double>();
         OursEngine.Clear();
+        Array.Clear(OursParts);
+        Array.Clear(BareParts);
+        _oursPartSteps = _barePartSteps = 0;
         double oursAlloc = 0;
         for (int round = 0; round < 4; round++)
         {
@@ -172,6 +191,10 @@ internal static class PhysicsBench
             stage.Frame(Step); // exactly one fixed step per frame
             ms.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             engine.Add((stage.PhysicsEngineTicks - e0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            if (!breakdown)
+            {
+                AddParts(OursParts, scene.Physics.World, ref _oursPartSteps);
+            }
             awake += (i & 15) == 0 ? AwakeDynamic(scene.Physics.World) : 0;
         }
         double kb = (GC.GetAllocatedBytesForCurrentThread() - before) / 1024.0 / steps;
@@ -267,11 +290,22 @@ internal static class PhysicsBench
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             StepOnce();
             ms.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            AddParts(BareParts, world, ref _barePartSteps);
             awake += (i & 15) == 0 ? AwakeDynamic(world) : 0;
         }
         _bareAwake = AwakeDynamic(world);
         _bareAwakeMean = awake / Math.Ceiling(steps / 16.0);
         return ms;
+    }
+
+    private static void AddParts(double[] sums, World world, ref int steps)
+    {
+        var t = world.DebugTimings;
+        for (int i = 0; i < sums.Length && i < t.Length; i++)
+        {
+            sums[i] += t[i];
+        }
+        steps++;
     }
 
     private static int AwakeDynamic(World world) => world.RigidBodies.Count(b => b.IsActive && b.MotionType == MotionType.Dynamic);

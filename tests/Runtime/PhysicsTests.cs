@@ -1,4 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using SawdustSummit.Runtime;
 
 namespace SawdustSummit.Tests.Runtime;
@@ -282,6 +285,46 @@ public sealed class PhysicsTests
         Assert.Equal("Far", hit.Object.Name);
         Assert.False(ph.Raycast(Vector3.Zero, Vector3.UnitZ, 2, ~0, out _), "the trigger is skipped and Near is out of reach");
         Assert.Equal(new[] { "Near", "Far" }, ph.RaycastAll(Vector3.Zero, Vector3.UnitZ, 10, ~0).Select(h => h.Object.Name));
+    }
+
+    [Fact]
+    public void The_contact_pass_quick_answers_are_the_narrow_phase_answers()
+    {
+        // Boxes and capsules, turned and offset, from deep inside each other to well apart, and small boxes
+        // lying on a wide floor: wherever the quick test answers, Jitter2's own tests answer the same.
+        var rng = new Random(15);
+        var entry = new PhysicsWorld.ColliderEntry(new BoxCollider(), 0);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        JVector V(float s) => new(R(-s, s), R(-s, s), R(-s, s));
+        JQuaternion Q() => JQuaternion.Normalize(new JQuaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1)));
+        RigidBodyShape Shape(bool floor) => floor ? new PhysicsWorld.ColliderBox(entry, 40, 1, 40, JVector.Zero)
+            : rng.Next(2) == 0 ? new PhysicsWorld.ColliderBox(entry, R(0.05f, 2), R(0.05f, 2), R(0.05f, 2), rng.Next(3) == 0 ? V(0.5f) : JVector.Zero)
+            : new PhysicsWorld.ColliderCapsule(entry, R(0.05f, 0.6f), R(0, 1.5f), rng.Next(3) == 0 ? V(0.5f) : JVector.Zero);
+        int answered = 0, asked = 0;
+        for (int n = 0; n < 20000; n++)
+        {
+            bool floor = n % 4 == 0;
+            var a = Shape(floor: false);
+            var b = Shape(floor);
+            var oa = Q();
+            var pa = V(2);
+            var ob = floor ? JQuaternion.Identity : Q();
+            var pb = floor ? new JVector(pa.X + R(-3, 3), pa.Y - R(0.3f, 1.5f), pa.Z + R(-3, 3)) : V(2);
+            foreach (float gap in new[] { 0f, 0.02f })
+            {
+                asked++;
+                int quick = PhysicsWorld.Quick.Touch(a, oa, pa, b, ob, pb, gap);
+                if (quick == 0)
+                {
+                    continue;
+                }
+                answered++;
+                bool slow = NarrowPhase.Overlap(a, b, oa, ob, pa, pb)
+                            || (gap > 0 && (!NarrowPhase.Distance(a, b, oa, ob, pa, pb, out _, out _, out _, out float d) || d < gap));
+                Assert.True(slow == (quick > 0), $"case {n}, gap {gap}: quick {quick}, narrow phase {slow}");
+            }
+        }
+        Assert.True(answered > asked / 2, $"answered {answered} of {asked}");
     }
 
     [Theory]

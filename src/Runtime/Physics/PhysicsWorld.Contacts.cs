@@ -260,7 +260,13 @@ public sealed partial class PhysicsWorld
             var posA = rbA.Position;
             var posB = rbB.Position;
             bool touching;
-            if (trigger)
+            // The plain cases first (a box on a floor, a character in a zone); the rest as Jitter2 answers it.
+            int quick = Quick.Touch(shape, oriA, posA, other, oriB, posB, trigger ? 0 : TouchMargin);
+            if (quick != 0)
+            {
+                touching = quick > 0;
+            }
+            else if (trigger)
             {
                 touching = NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB);
             }

@@ -73,9 +73,10 @@ public sealed partial class PhysicsWorld
                     var oriB = rbB.Orientation;
                     var posA = rb.Position;
                     var posB = rbB.Position;
-                    // Cheap test first (an overlap test, where the depth is an EPA run): lifted by half the slop, a
-                    // body standing on a floor is clear of it, so it sinks in less than the slop and stays.
-                    bool clear = !NarrowPhase.Overlap(shape, other, oriA, oriB, posA + Lift, posB);
+                    // Cheap tests first (where the depth is an EPA run): lifted by half the slop, a body standing on a
+                    // floor is clear of it, so it sinks in less than the slop and stays.
+                    int quick = Quick.Touch(shape, oriA, posA + Lift, other, oriB, posB, 0);
+                    bool clear = quick != 0 ? quick < 0 : !NarrowPhase.Overlap(shape, other, oriA, oriB, posA + Lift, posB);
                     if (clear)
                     {
                         continue;

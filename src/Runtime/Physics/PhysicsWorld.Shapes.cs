@@ -65,6 +65,8 @@ public sealed partial class PhysicsWorld
     {
         private readonly JVector _offset = offset;
 
+        public JVector Offset => _offset;
+
         public ColliderEntry Entry { get; } = entry;
 
         public override void SupportMap(in JVector direction, out JVector result)
@@ -132,6 +134,8 @@ public sealed partial class PhysicsWorld
     internal sealed class ColliderCapsule(ColliderEntry entry, float radius, float length, JVector offset) : CapsuleShape(radius, length), IColliderShape
     {
         private readonly JVector _offset = offset;
+
+        public JVector Offset => _offset;
 
         public ColliderEntry Entry { get; } = entry;
 
