@@ -15,6 +15,12 @@ public sealed partial class Animator
         public float Alpha;
     }
 
+    // The pose a finished clip holds, by part, as worked out since the state (or the rig) last changed.
+    private PartPose[] _heldPose = Array.Empty<PartPose>();
+    private bool[] _heldKnown = Array.Empty<bool>();
+
+    private void ForgetHeldPose() => Array.Clear(_heldKnown);
+
     private void ApplyPose()
     {
         if (_asset is null || _state is null)
@@ -28,6 +34,14 @@ public sealed partial class Animator
         {
             _blendFrom = null;
         }
+        // A clip that played once to its end holds one pose: it is worked out once (the writes below still put
+        // back whatever code moved since).
+        bool held = !clip.Loop && _time >= clip.Length && _blendFrom is null;
+        if (held && _heldPose.Length != _parts.Length)
+        {
+            _heldPose = new PartPose[_parts.Length];
+            _heldKnown = new bool[_parts.Length];
+        }
         for (int i = 0; i < _parts.Length; i++)
         {
             var part = _parts[i];
@@ -35,7 +49,20 @@ public sealed partial class Animator
             {
                 continue;
             }
-            var target = PoseOf(i, part, clip, t);
+            PartPose target;
+            if (!held || _restOf[i] is null)
+            {
+                target = PoseOf(i, part, clip, t);
+            }
+            else if (_heldKnown[i])
+            {
+                target = _heldPose[i];
+            }
+            else
+            {
+                target = _heldPose[i] = PoseOf(i, part, clip, t);
+                _heldKnown[i] = true;
+            }
             if (_blendFrom is not null)
             {
                 var from = _blendFrom[i];

@@ -215,6 +215,8 @@ public sealed partial class Animator : Component
             }
         }
         _restOf = _parts.Select(p => p is not null && _rest.TryGetValue(p, out var r) ? r : (RestPose?)null).ToArray();
+        _heldPose = Array.Empty<PartPose>();
+        _heldKnown = Array.Empty<bool>();
         // Non-additive properties return to rest in states that leave them alone; additive ones stay put.
         _animatedOf = new int[_parts.Length];
         foreach (var t in a.States.Values.SelectMany(s => s.Clip.Tracks).Where(t => !t.Additive))
@@ -233,6 +235,7 @@ public sealed partial class Animator : Component
         _blendTime = 0;
         _blendLength = blend;
         _state = s;
+        ForgetHeldPose();
         _outgoing = _asset!.TransitionsFrom(s);
         _outgoingTimed = _outgoing.Any(t => t.ExitTime is not null);
         _boolsChanged = true;

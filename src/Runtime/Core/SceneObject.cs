@@ -108,10 +108,10 @@ public sealed class SceneObject
     public bool KeepAcrossLoads { get; internal set; }
 
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => _children;
+    public ListView<SceneObject> Children => new(_children);
     internal List<SceneObject> ChildList => _children;
     public int ChildCount => _children.Count;
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Incremented whenever this object's or an ancestor's pose may have changed.</summary>
     internal int PoseVersion
