@@ -420,12 +420,16 @@ public sealed class Autopilot
         // The spot with the lowest score, the first in the zone's row order on a tie. The score is at least the
         // distance to the centre, so spots are tried nearest the centre first until none can win, and the grid
         // is asked only about spots that would.
+        // Farther out, the distance to us cannot fall by more than a spot's distance to the centre either, so the
+        // score is at least 0.95 of that plus a twentieth of ours (with room for rounding).
         int best = -1;
         float bestScore = float.MaxValue;
+        float fromCentre = Vector2.Distance(new Vector2(centre.X, centre.Z), new Vector2(from.X, from.Z));
         foreach (int k in spots.Order)
         {
             float toCentre = spots.ToCentre[k];
-            if (toCentre > bestScore)
+            float atLeast = 0.95f * toCentre + 0.05f * fromCentre - (1e-3f + 1e-5f * (toCentre + fromCentre));
+            if (toCentre > bestScore || atLeast > bestScore)
             {
                 break;
             }
@@ -624,19 +628,15 @@ public sealed class Autopilot
     private bool PressVisibleButton(Scene scene)
     {
         // One pass over the buttons with those names finds, for each name, its first interactable one in creation
-        // order. Which buttons carry the names changes only with the scene's arrangement.
-        if (scene != _namedIn || scene.ArrangementVersion != _namedAt)
+        // order. Which buttons carry the names changes only when components join or leave or objects are renamed.
+        long version = ((long)scene.ComponentVersion << 32) | (uint)scene.RenameVersion;
+        if (scene != _namedIn || version != _namedAt)
         {
             _named.Clear();
-            foreach (var c in scene.AllComponents)
-            {
-                if (c is UiButton b && Array.IndexOf(Buttons, b.Owner.Name) >= 0)
-                {
-                    _named.Add(b);
-                }
-            }
+            scene.FindAllIncludingInactive(_named);
+            _named.RemoveAll(b => Array.IndexOf(Buttons, b.Owner.Name) < 0);
             _namedIn = scene;
-            _namedAt = scene.ArrangementVersion;
+            _namedAt = version;
         }
         var found = _found;
         Array.Clear(found);

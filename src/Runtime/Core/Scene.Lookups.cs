@@ -37,6 +37,9 @@ public sealed partial class Scene
     /// saw this value before may skip.</summary>
     public long ArrangementVersion => (long)_treeVersion + ComponentVersion + DestroyVersion + _renames;
 
+    /// <summary>Changes whenever an object is renamed.</summary>
+    public int RenameVersion => _renames;
+
     private void Index(SceneObject o)
     {
         Join(_byName, o.Name, o, byTag: false);

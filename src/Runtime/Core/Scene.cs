@@ -612,6 +612,19 @@ public sealed partial class Scene
         }
     }
 
+    /// <summary>Adds every component of type T not yet removed, enabled or not and on active objects or not, to
+    /// <paramref name="into"/>, in creation order.</summary>
+    public void FindAllIncludingInactive<T>(List<T> into) where T : class
+    {
+        foreach (var c in OfType(typeof(T)))
+        {
+            if (!c.IsRemoved)
+            {
+                into.Add((T)(object)c);
+            }
+        }
+    }
+
     /// <summary>The first enabled component of type T on an active object, or null.</summary>
     public T? FindFirst<T>() where T : class
     {
