@@ -164,14 +164,14 @@ public sealed partial class PhysicsWorld
         // new ends (queued for the next step), never new entries in this pass.
         foreach (var p in _ends)
         {
-            Contacts.Deliver(p.A.Collider, p.B.Collider, p.Trigger, ContactPhase.End);
+            Deliver(p, ContactPhase.End);
         }
         foreach (var p in _begins)
         {
             // A handler may have ended this pair already (disabled, destroyed, ignored): skip its stale reports.
             if (p.Live)
             {
-                Contacts.Deliver(p.A.Collider, p.B.Collider, p.Trigger, ContactPhase.Begin);
+                Deliver(p, ContactPhase.Begin);
             }
         }
         pt = FrameProfile.Mark("  contacts: begin and end handlers", pt);
@@ -192,10 +192,17 @@ public sealed partial class PhysicsWorld
             // Nobody on either side hears a continue report: delivering it would change nothing.
             if (p.HasContinueListeners)
             {
-                Contacts.Deliver(p.A.Collider, p.B.Collider, p.Trigger, ContactPhase.Continue);
+                Deliver(p, ContactPhase.Continue);
             }
         }
         FrameProfile.Mark("  contacts: continue handlers", pt);
+    }
+
+    private void Deliver(ContactPair p, ContactPhase phase)
+    {
+        // Read at each report: a handler before this one may have changed the tree or the components.
+        long layout = _scene.LayoutVersion;
+        Contacts.Deliver(p.A.Collider, p.B.Collider, p.A.BodyObject(layout), p.B.BodyObject(layout), p.Trigger, phase);
     }
 
     /// <summary>Merges this pass's new pairs (in order) into the ordered live list.</summary>
@@ -296,13 +303,12 @@ public sealed partial class PhysicsWorld
 internal static class Contacts
 {
     /// <summary>Both colliders' objects hear of the contact, and so does the body object a collider belongs to
-    /// when that collider sits on a child object. Handlers run whether or not the behaviour is enabled.</summary>
-    internal static void Deliver(Collider a, Collider b, bool trigger, PhysicsWorld.ContactPhase phase)
+    /// (<paramref name="bodyA"/>, <paramref name="bodyB"/>: the owners of their attached bodies) when that collider
+    /// sits on a child object. Handlers run whether or not the behaviour is enabled.</summary>
+    internal static void Deliver(Collider a, Collider b, SceneObject? bodyA, SceneObject? bodyB, bool trigger, PhysicsWorld.ContactPhase phase)
     {
         var ca = new Contact(a, b);
         var cb = new Contact(b, a);
-        var bodyA = a.AttachedBody?.Owner;
-        var bodyB = b.AttachedBody?.Owner;
         SendTo(a.Owner, ca, trigger, phase);
         if (bodyA is not null && bodyA != a.Owner)
         {

@@ -30,6 +30,21 @@ public sealed partial class PhysicsWorld
             }
             return trigger ? _hearsTrigger : _hearsCollision;
         }
+        private long _bodyAt = -1;
+        private SceneObject? _bodyObject;
+
+        /// <summary>The object of the body the collider is attached to (<see cref="Collider.AttachedBody"/>), kept
+        /// per scene layout: only a change of the tree or of the components can change it.</summary>
+        public SceneObject? BodyObject(long layout)
+        {
+            if (_bodyAt != layout)
+            {
+                _bodyAt = layout;
+                _bodyObject = Collider.AttachedBody?.Owner;
+            }
+            return _bodyObject;
+        }
+
         private Vector3 _relPos;
         private Quaternion _relRot;
         private Vector4 _dims;
