@@ -213,6 +213,35 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_sleeping_body_under_a_moving_body_stays_where_the_physics_put_it_and_one_moved_by_code_wakes()
+    {
+        // The write-back skips bodies asleep since their last one; a crate asleep under a carrier whose own
+        // write-back moves it must still be written back (its object put back where its body lies), and a
+        // sleeping crate moved by code must follow and wake.
+        SceneObject carrier = null!, crate = null!, loose = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            Ground(s);
+            carrier = Box(s, "Carrier", new Vector3(0, 4, 0), Vector3.One, body: true, kinematic: true);
+            crate = Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+            crate.SetParent(carrier);
+            loose = Box(s, "Loose", new Vector3(4, 0.5f, 0), Vector3.One, body: true);
+        });
+        stage.Run(3);
+        var ph = stage.Scene.Physics;
+        Assert.True(ph.IsSleeping(crate.Get<Body>()!) && ph.IsSleeping(loose.Get<Body>()!), "both crates rest and sleep");
+        var rest = crate.Position;
+        carrier.Get<Body>()!.Velocity = new Vector3(1, 0, 0);
+        stage.Run(1);
+        Assert.True(carrier.Position.X > 0.9f, $"the carrier moves: {carrier.Position}");
+        Assert.True(Vector3.Distance(rest, crate.Position) < 1e-3f, $"the crate stays where it lies: {crate.Position}");
+        loose.Position = new Vector3(4, 0.5f, 3);
+        stage.Run(0.1);
+        Assert.Equal(3f, loose.Position.Z, 2);
+        Assert.True(ph.Raycast(new Vector3(4, 5, 3), -Vector3.UnitY, 10, ~0, out var hit) && hit.Object == loose, "its body followed");
+    }
+
+    [Fact]
     public void Resting_bodies_keep_their_contacts_while_asleep_and_touch_again_when_ignoring_stops()
     {
         // A kinematic item at rest inside a static zone and on a sleeping crate: nothing moves, yet every step

@@ -295,6 +295,7 @@ public sealed partial class PhysicsWorld
             }
             ShapeCount = 0;
             _restingAtWrite = false;
+            owner.WriteBackDue(this);
             _gravityWasOn = false;
             _cancelGravity = false;
             if (!IsActive)
@@ -351,6 +352,7 @@ public sealed partial class PhysicsWorld
             {
                 // Jitter2 turns gravity into a velocity change one step ahead; take that step back out.
                 _cancelGravity = true;
+                owner.WriteBackDue(this);
             }
             rb.AffectedByGravity = Body.useGravity;
             var axes = ToAxes(Body.constraints);
@@ -419,6 +421,7 @@ public sealed partial class PhysicsWorld
             MovedByCode = true;
             owner._settlePending = true;
             _restingAtWrite = false;
+            owner.WriteBackDue(this);
             // Each write re-files the body in the broad phase: write only what changed, and a turn and a move
             // together as one (the turn goes in first, unfiled; the move files both).
             JVector position = Object.Position;
@@ -480,6 +483,16 @@ public sealed partial class PhysicsWorld
             _poseVersion = Object.PoseVersion;
             return movedParent;
         }
+
+        /// <summary>Asleep at its last write-back with nothing pending: until it wakes, is moved or rebuilt, its
+        /// write-back would change nothing.</summary>
+        public bool WriteBackSettled => _rb is null || (_restingAtWrite && !_cancelGravity);
+
+        /// <summary>In the list of rigs the next write-back visits.</summary>
+        public bool InWriteBack;
+
+        /// <summary>Its object sits under another body's object, whose write-back may move it.</summary>
+        public bool UnderBody;
 
         /// <summary>Code moved the object since its body was last settled out of solids.</summary>
         public bool MovedByCode { get; set; }

@@ -186,11 +186,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // The write-back moves only the bodies' own objects. When none of them has children and nothing else
         // moved since the passes above, every body still matches its object afterwards: the next passes may skip.
         int before = _scene.PoseEpoch;
-        bool movedParent = false;
-        foreach (var rig in _rigs)
-        {
-            movedParent |= rig.WriteBack(dt);
-        }
+        bool movedParent = WriteBackAll(dt);
         foreach (var rig in _staticRigs.Values)
         {
             rig.RecordPose();
@@ -202,6 +198,87 @@ public sealed partial class PhysicsWorld : IDisposable
         pt = FrameProfile.Mark("step: write back", pt);
         DetectAndDeliver();
         FrameProfile.Mark("step: contacts and handlers", pt);
+    }
+
+    // The rigs whose next write-back may change something (see Rig.WriteBackSettled), besides Jitter2's awake
+    // bodies and the rigs under another body: a resting pile is not visited body by body every step.
+    private List<Rig> _writeBackDue = new();
+    private List<Rig> _writeBackNow = new();
+    private long _underBodyLayout = -1;
+    private readonly List<Rig> _underBody = new();
+    private readonly HashSet<SceneObject> _bodyObjects = new();
+    private static readonly Comparison<Rig> ById = (a, b) => a.Id.CompareTo(b.Id);
+
+    internal void WriteBackDue(Rig rig)
+    {
+        if (!rig.InWriteBack && rig.Body is not null)
+        {
+            rig.InWriteBack = true;
+            _writeBackDue.Add(rig);
+        }
+    }
+
+    /// <summary>Writes back every body whose write-back can change anything, in registration order (as a pass over
+    /// all of them would); true when one moved an object with children.</summary>
+    private bool WriteBackAll(float dt)
+    {
+        long layout = _scene.LayoutVersion;
+        if (layout != _underBodyLayout)
+        {
+            _underBodyLayout = layout;
+            _underBody.Clear();
+            _bodyObjects.Clear();
+            foreach (var rig in _rigs)
+            {
+                _bodyObjects.Add(rig.Object);
+            }
+            foreach (var rig in _rigs)
+            {
+                rig.UnderBody = false;
+                for (var o = rig.Object.Parent; o is not null; o = o.Parent)
+                {
+                    if (_bodyObjects.Contains(o))
+                    {
+                        rig.UnderBody = true;
+                        _underBody.Add(rig);
+                        break;
+                    }
+                }
+            }
+        }
+        foreach (var rig in _underBody)
+        {
+            WriteBackDue(rig);
+        }
+        var awake = _world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+        {
+            if (awake[i].Tag is Rig rig)
+            {
+                WriteBackDue(rig);
+            }
+        }
+        (_writeBackNow, _writeBackDue) = (_writeBackDue, _writeBackNow);
+        var now = _writeBackNow;
+        now.Sort(ById);
+        bool movedParent = false;
+        foreach (var rig in now)
+        {
+            rig.InWriteBack = false;
+        }
+        foreach (var rig in now)
+        {
+            movedParent |= rig.WriteBack(dt);
+        }
+        foreach (var rig in now)
+        {
+            if (!rig.WriteBackSettled)
+            {
+                WriteBackDue(rig);
+            }
+        }
+        now.Clear();
+        return movedParent;
     }
 
     /// <summary>Brings shapes up to date: colliders enabled, disabled, re-parented or rescaled.</summary>
