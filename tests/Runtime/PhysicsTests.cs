@@ -258,6 +258,7 @@ public sealed class PhysicsTests
         });
         stage.Run(3);
         Assert.True(stage.Scene.Physics.IsSleeping(crate.Get<Body>()!), "the crate has come to rest and sleeps");
+        Assert.Equal(0, stage.Scene.Physics.ProbedLastPass); // nothing moved: every contact is kept, none probed
         log.Lines.Clear();
         stage.Run(1);
         Assert.InRange(log.Count("TriggerContinue:Zone"), 49, 51);

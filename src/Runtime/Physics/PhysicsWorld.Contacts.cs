@@ -19,6 +19,11 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ContactPair> _ends = new();
     private readonly List<ContactPair> _begins = new();
+
+    /// <summary>Colliders the last contact pass probed (tests: a resting pile probes none).</summary>
+    internal int ProbedLastPass { get; private set; }
+    // Rigs marked changed since the last contact pass (a rig joins when its mark is set).
+    private readonly List<Rig> _changedRigs = new();
     private int _pass;
     private int _poseStamps;
 
@@ -108,6 +113,7 @@ public sealed partial class PhysicsWorld
             }
         }
         _live.RemoveRange(w, _live.Count - w);
+        ProbedLastPass = 0;
         pt = FrameProfile.Mark("  contacts: keep resting", pt);
         foreach (var e in _colliderOrder)
         {
@@ -120,17 +126,26 @@ public sealed partial class PhysicsWorld
             // static collider, for the bodies it was moved onto.
             if ((body && !rig.PassiveIn(pass)) || (!body && rig.Changed))
             {
+                ProbedLastPass++;
                 Probe(e, rig, pass, staticProbe: !body);
             }
         }
         pt = FrameProfile.Mark("  contacts: probe", pt);
-        foreach (var e in _colliderOrder)
+        // Done with every rig the pass could have seen change: the awake ones and those changed since the last
+        // pass (a rig asleep and unchanged has nothing to take in).
+        var awake = _world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
         {
-            if (e.Rig is { } r && (r.Changed || r.Body is not null))
+            if (awake[i].Tag is Rig { Body: not null } r)
             {
                 r.EndPass();
             }
         }
+        foreach (var r in _changedRigs)
+        {
+            r.EndPass();
+        }
+        _changedRigs.Clear();
 
         // Ends: asked for since the last pass, no longer touching, or replaced by the other kind of contact (a
         // pair replaced is never marked seen: the probe marks only a touch of the same kind).

@@ -222,7 +222,21 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>Code moved the object, or its shapes were rebuilt, since the last contact pass.</summary>
-        public bool Changed { get; set; } = true;
+        public bool Changed
+        {
+            get => _changed;
+            set
+            {
+                if (value && !_changed)
+                {
+                    owner._changedRigs.Add(this);
+                }
+                _changed = value;
+            }
+        }
+
+        // Set by the first rebuild (a rig without a Jitter2 body is in no contact).
+        private bool _changed;
 
         /// <summary>Asleep, or still to the bit with the same shapes, and untouched since the last contact pass: its
         /// contacts with other such rigs cannot have changed, so the contact pass keeps them instead of probing again.</summary>
