@@ -34,6 +34,7 @@ public sealed class HudInfo : Behaviour
     /// <summary>How far (metres, on the ground) the character walks before the help goes.</summary>
     public float helpGoneAfter = 0.4f;
 
+    private readonly List<SceneObject> _rivals = new();
     private SceneObject? _player;
     private System.Numerics.Vector3 _start;
     private bool _helpOn;
@@ -97,7 +98,10 @@ public sealed class HudInfo : Behaviour
             return;
         }
         float best = float.NegativeInfinity;
-        foreach (var ai in Scene.FindAllWithTag("AI"))
+        var rivals = _rivals;
+        rivals.Clear();
+        Scene.FindAllWithTag("AI", rivals);
+        foreach (var ai in rivals)
         {
             if (ai.Get<EnemyAiController>() is not null)
             {

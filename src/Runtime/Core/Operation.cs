@@ -26,6 +26,19 @@ public sealed class Operation
     /// parameter of type string, int, float or bool given by <paramref name="argument"/>.</summary>
     public static MethodInfo? FindMethod(Type type, string name, object? argument = null)
     {
+        if (argument is null)
+        {
+            // Repeating calls bind again each time they are started (a behaviour standing in a zone starts them
+            // every physics step): the answer for a type and a name never changes.
+            return Plain.GetOrAdd((type, name), static k => Search(k.Type, k.Name, null));
+        }
+        return Search(type, name, argument);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name), MethodInfo?> Plain = new();
+
+    private static MethodInfo? Search(Type type, string name, object? argument)
+    {
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
         {
             if (m.Name != name || m.IsGenericMethodDefinition)
