@@ -75,10 +75,6 @@ public sealed partial class Scene
     /// when nothing moved).</summary>
     internal int PoseEpoch { get; set; }
 
-    /// <summary>Bumped whenever an object is activated or deactivated, changes parent or dies (objects keep their
-    /// activity in the hierarchy until it moves).</summary>
-    internal int ActivityEpoch { get; set; }
-
     /// <summary>Objects created or with a pose written since the simulator last looked (null until it asks):
     /// its check of every frame looks at what changed, not at the whole scene.</summary>
     internal List<SceneObject>? PoseWrites { get; private set; }

@@ -31,13 +31,7 @@ public sealed class SceneObject
     private Matrix4x4 _worldMatrix;
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
-    private int _poseVersionSum;
-    private const byte CachedMatrix = 1, CachedRotation = 2, CachedScale = 4, CachedVersion = 8;
-    // Activity in the hierarchy as last worked out, valid while the scene's activity epoch (bumped by every
-    // activation, change of parent and death) is the one it was worked out at.
-    private int _activeEpoch = int.MinValue;
-    private bool _activeInHierarchy;
-    private bool _alive = true;
+    private const byte CachedMatrix = 1, CachedRotation = 2, CachedScale = 4;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -52,8 +46,7 @@ public sealed class SceneObject
         internal set
         {
             _scene = value;
-            _cached = 0; // the caches are stamped with the old scene's epochs
-            _activeEpoch = int.MinValue;
+            _cached = 0; // the cache is stamped with the old scene's pose epoch
         }
     }
 
@@ -91,15 +84,7 @@ public sealed class SceneObject
     public bool HiddenAndUnsaved { get; set; }
 
     /// <summary>False once destroyed (at the end of the frame in which destruction was asked for).</summary>
-    public bool IsAlive
-    {
-        get => _alive;
-        internal set
-        {
-            _alive = value;
-            _scene.ActivityEpoch++;
-        }
-    }
+    public bool IsAlive { get; internal set; } = true;
 
     /// <summary>True between <see cref="Scene.Destroy"/> and the end of the frame.</summary>
     public bool IsDestroying { get; internal set; }
@@ -114,22 +99,7 @@ public sealed class SceneObject
     public ListView<Component> Components => new(_components);
 
     /// <summary>Incremented whenever this object's or an ancestor's pose may have changed.</summary>
-    internal int PoseVersion
-    {
-        get
-        {
-            if (Parent is null)
-            {
-                return _poseVersion;
-            }
-            if (!IsCached(CachedVersion))
-            {
-                _poseVersionSum = _poseVersion + Parent.PoseVersion;
-                _cached |= CachedVersion;
-            }
-            return _poseVersionSum;
-        }
-    }
+    internal int PoseVersion => _poseVersion + (Parent?.PoseVersion ?? 0);
 
     /// <summary>Full path from the scene root, names joined by '/'.</summary>
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
@@ -140,19 +110,7 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            int epoch = _scene.ActivityEpoch;
-            if (_activeEpoch != epoch)
-            {
-                _activeInHierarchy = _alive && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
-                _activeEpoch = epoch;
-            }
-            return _activeInHierarchy;
-        }
-    }
+    public bool ActiveInHierarchy => IsAlive && _activeSelf && (Parent?.ActiveInHierarchy ?? true);
 
     /// <summary>Activates or deactivates this object; behaviours below it get enable/disable notifications.</summary>
     public void SetActive(bool active)
@@ -163,7 +121,6 @@ public sealed class SceneObject
         }
         bool before = ActiveInHierarchy;
         _activeSelf = active;
-        Scene.ActivityEpoch++;
         bool after = ActiveInHierarchy;
         if (before != after)
         {
@@ -285,7 +242,6 @@ public sealed class SceneObject
         }
         Parent = parent;
         Scene.PoseEpoch++;
-        Scene.ActivityEpoch++;
         if (parent is null)
         {
             Scene.RootList.Add(this);
@@ -541,7 +497,6 @@ public sealed class SceneObject
         }
         Parent = null;
         Scene.PoseEpoch++;
-        Scene.ActivityEpoch++;
         Scene.OnTreeChanged();
     }
 
