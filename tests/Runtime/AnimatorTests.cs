@@ -211,6 +211,52 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void A_finished_clip_keeps_holding_its_end_pose_against_code_and_the_next_state_holds_its_own()
+    {
+        SceneObject panel = null!;
+        var stage = TestKit.StageBuiltBy(s => (panel = s.CreateObject("WinPanel")).Add<Animator>().controller = "Panel");
+        var anim = panel.Get<Animator>()!;
+        stage.Run(0.5);
+        Assert.Equal(Vector3.One, panel.LocalScale);
+        // Long after the end, code scaling the panel is undone by the next frame, frame after frame.
+        for (int i = 0; i < 3; i++)
+        {
+            panel.LocalScale = new Vector3(2, 2, 2);
+            stage.Run(1 / 60.0);
+            Assert.Equal(Vector3.One, panel.LocalScale);
+        }
+        anim.Play("kapat");
+        stage.Run(0.5);
+        Assert.Equal(Vector3.Zero with { Z = 1 }, panel.LocalScale);
+        panel.LocalScale = Vector3.One;
+        stage.Run(1 / 60.0);
+        Assert.Equal(Vector3.Zero with { Z = 1 }, panel.LocalScale);
+        anim.Play("ac");
+        stage.Run(0.5);
+        Assert.Equal(Vector3.One, panel.LocalScale);
+    }
+
+    [Fact]
+    public void A_bool_set_long_after_the_last_change_still_moves_the_state_and_setting_it_again_changes_nothing()
+    {
+        var (stage, ch, _) = CharacterStage();
+        var anim = ch.Get<Animator>()!;
+        stage.Run(3);
+        Assert.Equal("idle", anim.CurrentState);
+        anim.SetBool("climb", false); // already false: nothing to move on
+        stage.Run(0.5);
+        Assert.Equal("idle", anim.CurrentState);
+        anim.SetBool("climb", true);
+        stage.Run(1 / 60.0);
+        Assert.Equal("climb", anim.CurrentState);
+        stage.Run(2);
+        anim.SetBool("climb", true);
+        anim.SetBool("climb", false);
+        stage.Run(1 / 60.0);
+        Assert.Equal("idle", anim.CurrentState);
+    }
+
+    [Fact]
     public void Unknown_controllers_and_event_operations_no_behaviour_has_are_load_errors()
     {
         var stage = TestKit.NewStage();

@@ -394,7 +394,7 @@ public sealed class Autopilot
 
     /// <summary>A walkable spot well inside the target's trigger zone (so the whole body is in it), nearest its
     /// centre; the target's own position when it has no zone.</summary>
-    private Vector3 StandPoint(Scene scene, SceneObject target, Vector3 from)
+    internal Vector3 StandPoint(Scene scene, SceneObject target, Vector3 from)
     {
         BoxCollider? zone = null;
         foreach (var c in target.Components)
