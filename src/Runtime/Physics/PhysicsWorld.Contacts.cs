@@ -95,6 +95,14 @@ public sealed partial class PhysicsWorld
         int pass = ++_pass;
         long pt = FrameProfile.Now();
         _fresh.Clear();
+        var awake = _world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+        {
+            if (awake[i].Tag is Rig r)
+            {
+                r.AwakeAt = pass;
+            }
+        }
         // A pair of two passive sides (asleep, still or static, neither moved by code nor rebuilt) is as it was: keep it
         // without probing. Every other pair is found again from the side of a body that is not passive, or from
         // a static collider that code moved (it would otherwise miss sleeping bodies).
@@ -133,7 +141,6 @@ public sealed partial class PhysicsWorld
         pt = FrameProfile.Mark("  contacts: probe", pt);
         // Done with every rig the pass could have seen change: the awake ones and those changed since the last
         // pass (a rig asleep and unchanged has nothing to take in).
-        var awake = _world.RigidBodies.Active;
         for (int i = 0; i < awake.Length; i++)
         {
             if (awake[i].Tag is Rig { Body: not null } r)

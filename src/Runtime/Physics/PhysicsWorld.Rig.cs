@@ -238,21 +238,25 @@ public sealed partial class PhysicsWorld
         // Set by the first rebuild (a rig without a Jitter2 body is in no contact).
         private bool _changed;
 
-        /// <summary>Asleep, or still to the bit with the same shapes, and untouched since the last contact pass: its
-        /// contacts with other such rigs cannot have changed, so the contact pass keeps them instead of probing again.</summary>
-        public bool IsPassive => !Changed && (IsSleeping || (_rb is not null && PoseStamp() == _stampAtPass));
-
         private int _stampAtPass = -1;
         private int _passiveAt = -1;
+
+        /// <summary>The contact pass that found the body in Jitter2's list of awake bodies.</summary>
+        public int AwakeAt = -1;
         private bool _passiveNow;
 
-        /// <summary>Passive for this contact pass (a static rig: not moved by code), worked out once a pass.</summary>
+        /// <summary>Passive for this contact pass, worked out once a pass: a body asleep, or still to the bit with the
+        /// same shapes, and untouched since the last pass (its contacts with other such rigs cannot have changed, so
+        /// the pass keeps them instead of probing again); a static rig not moved by code.</summary>
         public bool PassiveIn(int pass)
         {
             if (_passiveAt != pass)
             {
                 _passiveAt = pass;
-                _passiveNow = Body is null ? !Changed : IsPassive;
+                // Awake is read from Jitter2's list of awake bodies, marked at the start of the pass (the same
+                // answer as the body's own flag, without a read of its data for each sleeping body).
+                _passiveNow = Body is null ? !Changed
+                    : !Changed && _rb is not null && (AwakeAt != pass || PoseStamp() == _stampAtPass);
             }
             return _passiveNow;
         }
