@@ -103,26 +103,7 @@ public sealed partial class PhysicsWorld
                 r.AwakeAt = pass;
             }
         }
-        // A pair of two passive sides (asleep, still or static, neither moved by code nor rebuilt) is as it was: keep it
-        // without probing. Every other pair is found again from the side of a body that is not passive, or from
-        // a static collider that code moved (it would otherwise miss sleeping bodies).
-        int w = 0;
-        for (int r = 0; r < _live.Count; r++)
-        {
-            var p = _live[r];
-            if (!p.Live)
-            {
-                continue;
-            }
-            _live[w++] = p;
-            if (Passive(p.A, pass) && Passive(p.B, pass))
-            {
-                p.SeenAt = pass;
-            }
-        }
-        _live.RemoveRange(w, _live.Count - w);
         ProbedLastPass = 0;
-        pt = FrameProfile.Mark("  contacts: keep resting", pt);
         foreach (var e in _colliderOrder)
         {
             if (e.Rig is not { Rigid: not null } rig || e.Shape is null || e.Shape.RigidBody != rig.Rigid)
@@ -139,6 +120,41 @@ public sealed partial class PhysicsWorld
             }
         }
         pt = FrameProfile.Mark("  contacts: probe", pt);
+        // Ends: asked for since the last pass, no longer touching, or replaced by the other kind of contact (a
+        // pair replaced is never marked seen: the probe marks only a touch of the same kind). A pair of two
+        // passive sides (asleep, still or static, neither moved by code nor rebuilt) is as it was: it is kept
+        // without probing (a probe never meets one: it runs from a side that is not passive). Every other pair
+        // was found again above from the side of a body that is not passive, or from a static collider that code
+        // moved (it would otherwise miss sleeping bodies). Passivity is read before the rigs close the pass.
+        _ends.Clear();
+        _ends.AddRange(_pendingEnds);
+        _pendingEnds.Clear();
+        int w = 0;
+        for (int r = 0; r < _live.Count; r++)
+        {
+            var p = _live[r];
+            if (!p.Live)
+            {
+                continue;
+            }
+            _live[w++] = p;
+            if (p.SeenAt == pass)
+            {
+                continue;
+            }
+            if (Passive(p.A, pass) && Passive(p.B, pass))
+            {
+                p.SeenAt = pass;
+            }
+            else
+            {
+                _contacts.Remove(p.Key);
+                p.Live = false;
+                _ends.Add(p);
+            }
+        }
+        _live.RemoveRange(w, _live.Count - w);
+        pt = FrameProfile.Mark("  contacts: keep and end", pt);
         // Done with every rig the pass could have seen change: the awake ones and those changed since the last
         // pass (a rig asleep and unchanged has nothing to take in).
         for (int i = 0; i < awake.Length; i++)
@@ -154,20 +170,6 @@ public sealed partial class PhysicsWorld
         }
         _changedRigs.Clear();
 
-        // Ends: asked for since the last pass, no longer touching, or replaced by the other kind of contact (a
-        // pair replaced is never marked seen: the probe marks only a touch of the same kind).
-        _ends.Clear();
-        _ends.AddRange(_pendingEnds);
-        _pendingEnds.Clear();
-        foreach (var p in _live)
-        {
-            if (p.SeenAt != pass)
-            {
-                _contacts.Remove(p.Key);
-                p.Live = false;
-                _ends.Add(p);
-            }
-        }
         _begins.Clear();
         foreach (var p in _fresh.Values)
         {
