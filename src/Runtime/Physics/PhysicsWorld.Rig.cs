@@ -93,13 +93,16 @@ public sealed partial class PhysicsWorld
             return new Vector4(MathF.Abs(k.radius) * across, MathF.Abs(k.height) * along, axis, 2);
         }
 
-        private Vector4 RawDims() => Collider switch
-        {
-            BoxCollider b => new Vector4(b.size, 0),
-            SphereCollider s => new Vector4(s.radius, 0, 0, 1),
-            CapsuleCollider k => new Vector4(k.radius, k.height, k.direction, 2),
-            _ => Vector4.Zero,
-        };
+        // The collider as its own kind, found once: its size fields are compared every pass.
+        private readonly BoxCollider? _box = collider as BoxCollider;
+        private readonly SphereCollider? _sphere = collider as SphereCollider;
+        private readonly CapsuleCollider? _capsule = collider as CapsuleCollider;
+
+        private Vector4 RawDims() =>
+            _box is { } b ? new Vector4(b.size, 0)
+            : _sphere is { } s ? new Vector4(s.radius, 0, 0, 1)
+            : _capsule is { } k ? new Vector4(k.radius, k.height, k.direction, 2)
+            : Vector4.Zero;
 
         private void RecordInputs(Rig rig, int tree)
         {
