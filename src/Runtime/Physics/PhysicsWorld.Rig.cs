@@ -214,6 +214,10 @@ public sealed partial class PhysicsWorld
         public int CastStamp;
         public int ShapeCount { get; private set; }
 
+        /// <summary>The colliders built into the rig at its last rebuild, in collider order (one may have left it
+        /// since: check its rig).</summary>
+        public List<ColliderEntry> Entries { get; } = new();
+
         public bool IsActive => Object.IsAlive && !Object.IsDestroying && Object.ActiveInHierarchy && (Body is null || !Body.IsRemoved);
 
         public bool IsSleeping => _rb is not null && !_rb.IsActive;
@@ -315,6 +319,7 @@ public sealed partial class PhysicsWorld
                 _rb = null;
             }
             ShapeCount = 0;
+            Entries.Clear();
             _restingAtWrite = false;
             owner.WriteBackDue(this);
             _gravityWasOn = false;
@@ -333,6 +338,7 @@ public sealed partial class PhysicsWorld
                 {
                     rb.AddShape(e.Build(this, tree), MassInertiaUpdateMode.Preserve);
                     ShapeCount++;
+                    Entries.Add(e);
                 }
             }
             _rb = rb;
@@ -583,6 +589,7 @@ public sealed partial class PhysicsWorld
                 _rb = null;
             }
             ShapeCount = 0;
+            Entries.Clear();
         }
     }
 }

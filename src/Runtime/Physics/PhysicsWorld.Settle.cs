@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
         for (int pass = 0; pass < SettlePasses; pass++)
         {
             bool pushed = false;
-            foreach (var e in _colliderOrder)
+            foreach (var e in rig.Entries)
             {
                 if (e.Rig != rig || e.Shape is not { } shape || e.Collider.isTrigger)
                 {
