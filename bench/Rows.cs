@@ -278,7 +278,8 @@ internal static class Rows
                     ("jit", false, Array.Empty<(string, string)>()),
                     ("r2r", true, Array.Empty<(string, string)>()),
                     ("r2r-early", true, new[] { ("DOTNET_TC_CallCountThreshold", "1") }),
-                    ("r2r-late", true, new[] { ("DOTNET_TC_CallCountingDelayMs", "2000") }),
+                    // The runtime reads these numbers as hexadecimal: 7D0 is 2,000 ms.
+                    ("r2r-late", true, new[] { ("DOTNET_TC_CallCountingDelayMs", "7D0") }),
                 };
                 var dumps = variants.AsParallel().Select(v =>
                 {
