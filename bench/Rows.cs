@@ -14,7 +14,7 @@ internal static class Rows
     public static readonly string[] Names =
     {
         "physics-resting", "physics-awake", "frame-loop-2000", "tag-search-2000", "heap-14400", "tween-tick-500",
-        "path-maze", "spawn-2000", "pieces-2000", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render",
+        "path-maze", "spawn-2000", "pieces-2000", "gather-2000", "scale-pieces", "scale-trees", "scale-rivals", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render",
     };
 
     public static IEnumerable<BenchRow> Run(string name) => name switch
@@ -26,6 +26,7 @@ internal static class Rows
         "path-maze" => new[] { new BenchRow(name, PhysicsBench.Navigation(walls: true, print: false).Median, null, "ms/request", 1, false) },
         "spawn-2000" => Spawn(),
         "pieces-2000" => Pieces(),
+        "gather-2000" or "scale-pieces" or "scale-trees" or "scale-rivals" => ScalingRows.Run(name),
         "start-up" => StartUp(),
         "start-up-play" => StartUpPlay(),
         "start-up-identical" => StartUpIdentical(),
@@ -306,7 +307,7 @@ internal static class Rows
 
     // ---------------------------------------------------------------- loose pieces in a real level
 
-    private static (Stage Stage, Template Wood, SceneObject? Parent) Level()
+    internal static (Stage Stage, Template Wood, SceneObject? Parent) Level()
     {
         var prefs = new Preferences();
         var stage = GameSetup.CreateStage(ContentLibrary.FindDefaultRoot(), prefs, 1);
@@ -325,7 +326,7 @@ internal static class Rows
 
     private static Vector3 PiecePosition(int i) => _around + new Vector3((i % 40) * 0.3f, 0, (i / 40) * 0.3f);
 
-    private static List<SceneObject> SpawnPieces(Stage stage, Template wood, SceneObject? parent, int n)
+    internal static List<SceneObject> SpawnPieces(Stage stage, Template wood, SceneObject? parent, int n)
     {
         var list = new List<SceneObject>(n);
         for (int i = 0; i < n; i++)
