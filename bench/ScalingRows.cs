@@ -11,21 +11,25 @@ namespace SawdustSummit.Bench;
 /// </summary>
 internal static class ScalingRows
 {
-    private static readonly int[] PieceCounts = { 20, 500, 1000, 2000 }, TreeCounts = { 5, 20, 40, 80 }, RivalCounts = { 1, 4, 8, 16 };
+    private static readonly int[] PieceCounts = { 20, 500, 1000, 2000 }, TreeCounts = { 5, 20, 40, 80 }, RivalCounts = { 1, 2, 4, 8 };
 
     public static IEnumerable<BenchRow> Run(string name) => name switch
     {
         "gather-2000" => Gather(),
         "scale-pieces" => Scale(name, PieceCounts, "piece", Pieces),
         "scale-trees" => Scale(name, TreeCounts, "tree", Trees),
-        "scale-rivals" => Scale(name, RivalCounts, "rival", Rivals),
+        "scale-rivals" => Line(name, RivalCounts, "rival", "ms/step", RivalCounts.Select(c => GatherMedians(c, ScaleRounds, 5 * c)[0]).ToArray()),
         _ => throw new ArgumentException("no benchmark " + name),
     };
 
     // ---------------------------------------------------------------- rivals gathering
 
-    // Four rivals in the open south of the start, far from trees, each with its own five pieces within reach.
-    private static readonly Vector3[] Slots = { new(-2.25f, 0, -8), new(2.25f, 0, -8), new(-2.25f, 0, -14), new(2.25f, 0, -14) };
+    // Spots for up to eight rivals in the open south of the start, 6 m apart and short of any tree; each rival's
+    // five pieces lie in a line from its spot, within its reach (sqrt 15 m) and out of every other's.
+    private static readonly Vector3[] Slots =
+    {
+        new(-3, 0, -9), new(3, 0, -9), new(-3, 0, -15), new(3, 0, -15), new(-9, 0, -9), new(9, 0, -9), new(-9, 0, -15), new(9, 0, -15),
+    };
 
     private const int GatherSteps = 60, GatherRounds = 8;
 
@@ -40,32 +44,42 @@ internal static class ScalingRows
     }
 
     /// <summary>
-    /// One round: Lvl2 with its rival and three more from the "Rival" template, 20 pieces in their reach and
-    /// <paramref name="n"/> - 20 more out of it; once the pieces have settled into pick-up triggers, each rival
-    /// is put back on its spot and sent gathering the way the player's felling a tree does (AiCut.fixer).
-    /// Times single-step frames while all four gather; returns them and how many pieces the rivals picked up.
+    /// One round: Lvl2 with its rival and <paramref name="count"/> - 1 more from the "Rival" template, five pieces
+    /// in each one's reach and <paramref name="n"/> in all (the rest where pieces-2000 puts them); once the pieces
+    /// have settled into pick-up triggers, each rival is put back on its spot and sent gathering the way the
+    /// player's felling a tree does (AiCut.fixer). Times single-step frames while all of them gather; returns the
+    /// times, or none unless every rival's stack grew while timed.
     /// </summary>
-    private static (List<double> Ms, int Picked) GatherRound(int n)
+    private static List<double> GatherRound(int n, int count)
     {
         var (stage, wood, parent) = Rows.Level();
         var scene = stage.Scene;
         var rivals = new List<SceneObject> { scene.Find("AI")! };
-        for (int k = 1; k < Slots.Length; k++)
+        for (int k = 1; k < count; k++)
         {
             rivals.Add(SpawnRival(stage, Slots[k]));
         }
         rivals[0].Get<NavAgent>()!.Warp(Slots[0]);
         // Pieces before any frame runs: each one's set-up lists the rivals there are.
-        for (int k = 0; k < Slots.Length; k++)
+        for (int k = 0; k < count; k++)
         {
-            var away = Vector3.Normalize(new Vector3(MathF.Sign(Slots[k].X), 0, MathF.Sign(Slots[k].Z + 11)));
+            var away = new Vector3(0, 0, Slots[k].Z > -12 ? 1 : -1);
             for (int j = 0; j < 5; j++)
             {
-                scene.Spawn(wood, Slots[k] + away * (0.6f * (j + 1)) + new Vector3(0, 0.3f, 0), Quaternion.Identity).SetParent(parent);
+                scene.Spawn(wood, Slots[k] + away * (0.5f * (j + 1)) + new Vector3(0, 0.3f, 0), Quaternion.Identity).SetParent(parent);
             }
         }
-        Rows.SpawnPieces(stage, wood, parent, n - 20);
-        stage.Advance(4.5); // settled into pick-up triggers and at rest, the rivals still short of the nearest tree
+        Rows.SpawnPieces(stage, wood, parent, n - 5 * count);
+        // The pieces settle into pick-up triggers and come to rest (as in pieces-2000); the rivals, handed to
+        // chopping, are held near their spots, short of any tree.
+        for (int s = 0; s < 6; s++)
+        {
+            stage.Advance(1);
+            foreach (var (rival, k) in rivals.Select((r, k) => (r, k)))
+            {
+                rival.Get<NavAgent>()!.Warp(Slots[k]);
+            }
+        }
         foreach (var (rival, k) in rivals.Select((r, k) => (r, k)))
         {
             var planner = rival.Get<EnemyAiController>()!;
@@ -78,7 +92,7 @@ internal static class ScalingRows
         }
         var stacks = rivals.Select(r => r.Get<AiCollect>()!).ToArray();
         var seekers = rivals.Select(r => r.Get<AiCollectable>()!).ToArray();
-        int before = stacks.Sum(s => s.collectableObject.Count);
+        var before = stacks.Select(s => s.collectableObject.Count).ToArray();
         var ms = new List<double>();
         for (int i = 0; i < GatherSteps && seekers.All(s => s.Enabled); i++)
         {
@@ -91,38 +105,38 @@ internal static class ScalingRows
             }
         }
         // Each rival must have been gathering: its stack grew.
-        int picked = stacks.Sum(s => s.collectableObject.Count) - before;
-        if (stacks.Any(s => s.collectableObject.Count == 0))
+        return stacks.Select((s, k) => s.collectableObject.Count > before[k]).All(grew => grew) ? ms : new List<double>();
+    }
+
+    /// <summary>Rounds of <paramref name="count"/> rivals gathering among each piece count, alternating, after one
+    /// of each unmeasured: the pooled step times of each, or NaN when some round's rivals did not gather.</summary>
+    private static double[] GatherMedians(int count, int rounds, params int[] pieces)
+    {
+        foreach (var n in pieces)
         {
-            picked = -1;
+            GatherRound(n, count); // warm-up
         }
-        return (ms, picked);
+        var pooled = pieces.Select(_ => new List<double>()).ToArray();
+        bool gathered = true;
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                var ms = GatherRound(pieces[i], count);
+                gathered &= ms.Count >= 10;
+                pooled[i].AddRange(ms);
+            }
+        }
+        return pooled.Select(p => gathered ? Timing.Of(p.ToArray()).Median : double.NaN).ToArray();
     }
 
     private static BenchRow[] Gather()
     {
-        GatherRound(20); // warm-up
-        GatherRound(2000);
-        var few = new List<double>();
-        var many = new List<double>();
-        int pickedFew = 0, pickedMany = 0;
-        for (int round = 0; round < GatherRounds; round++)
-        {
-            var a = GatherRound(20);
-            var b = GatherRound(2000);
-            few.AddRange(a.Ms);
-            many.AddRange(b.Ms);
-            pickedFew = a.Picked < 0 || pickedFew < 0 ? -1 : pickedFew + a.Picked;
-            pickedMany = b.Picked < 0 || pickedMany < 0 ? -1 : pickedMany + b.Picked;
-        }
-        if (pickedFew <= 0 || pickedMany <= 0 || few.Count < 10 || many.Count < 10)
-        {
-            return new[] { new BenchRow("gather-2000", double.NaN, null, "ms/step", 2, true, Note: "the rivals did not gather") };
-        }
+        var ms = GatherMedians(4, GatherRounds, 2000, 20);
         return new[]
         {
-            new BenchRow("gather-2000", Timing.Of(many.ToArray()).Median, Timing.Of(few.ToArray()).Median, "ms/step", 2, true,
-                Note: $"4 rivals gathering; reference: 20 pieces; picked up {Fmt.F(pickedMany / (double)GatherRounds, "0.0")} and {Fmt.F(pickedFew / (double)GatherRounds, "0.0")} a round"),
+            new BenchRow("gather-2000", ms[0], double.IsNaN(ms[1]) ? null : ms[1], "ms/step", 2, true,
+                Note: double.IsNaN(ms[0]) ? "the rivals did not gather" : "4 rivals gathering; reference: the same among 20 pieces"),
         };
     }
 
@@ -148,7 +162,11 @@ internal static class ScalingRows
                 runs[c].Add(Timing.Measure(60, 300, () => stage.Frame(1f / 60f)).Median);
             }
         }
-        var ms = runs.Select(r => Timing.Of(r.ToArray()).Median).ToArray();
+        return Line(name, counts, item, "ms/frame", runs.Select(r => Timing.Of(r.ToArray()).Median).ToArray());
+    }
+
+    private static BenchRow[] Line(string name, int[] counts, string item, string unit, double[] ms)
+    {
         int last = counts.Length - 1;
         var (a, b) = Fit(counts[..last], ms[..last]);
         double line = a + b * counts[last];
@@ -156,7 +174,7 @@ internal static class ScalingRows
         string at = string.Join(", ", counts.Select((x, i) => $"{x}: {Fmt.F(ms[i])}"));
         return new[]
         {
-            new BenchRow(name, ms[last], line, "ms/frame", 1.5, true,
+            new BenchRow(name, ms[last], line, unit, 1.5, true,
                 Note: $"{at} ms; {Fmt.F(slope * 1000, "0.00")} µs a {item}; reference: the line through the smaller counts"),
         };
     }
@@ -196,20 +214,6 @@ internal static class ScalingRows
             {
                 crown.Wood = leaf;
             }
-        }
-        stage.Advance(2);
-        return stage;
-    }
-
-    /// <summary>Lvl2 with its rival and <paramref name="n"/> - 1 more from the "Rival" template beside it, all free
-    /// to decide, chop and gather as in play.</summary>
-    private static Stage Rivals(int n)
-    {
-        var (stage, _, _) = Rows.Level();
-        var start = stage.Scene.Find("AI")!.Position;
-        for (int k = 1; k < n; k++)
-        {
-            SpawnRival(stage, start + new Vector3(1.2f * (k % 4), 0, -1.5f * (k / 4)));
         }
         stage.Advance(2);
         return stage;
