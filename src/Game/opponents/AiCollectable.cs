@@ -36,7 +36,7 @@ public sealed class AiCollectable : Behaviour
     }
 
     /// <summary>Appends every object tagged "Collectable", in scene order.</summary>
-    public void GetCollactableItems() => collectableElements.AddRange(Scene.FindAllWithTag("Collectable"));
+    public void GetCollactableItems() => Scene.FindAllWithTag("Collectable", collectableElements); // no array a step
 
     /// <summary>The entry nearest to the opponent within reach (earlier entries win ties), or null.</summary>
     public SceneObject? GetClosestEnemy(List<SceneObject> list)
