@@ -455,16 +455,7 @@ public sealed partial class Scene
         var list = _frameCallers;
         if (FrameProfile.Enabled)
         {
-            for (int i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (b.SetUpDone && b.IsActiveAndEnabled)
-                {
-                    long t = FrameProfile.Now();
-                    b.OnFrame();
-                    FrameProfile.Mark("frame call ", b.GetType(), t);
-                }
-            }
+            RunTimed(list, afterFrame: false);
             return;
         }
         for (int i = 0; i < list.Count; i++)
@@ -482,16 +473,7 @@ public sealed partial class Scene
         var list = _afterFrameCallers;
         if (FrameProfile.Enabled)
         {
-            for (int i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (b.SetUpDone && b.IsActiveAndEnabled)
-                {
-                    long t = FrameProfile.Now();
-                    b.OnAfterFrame();
-                    FrameProfile.Mark("after-frame call ", b.GetType(), t);
-                }
-            }
+            RunTimed(list, afterFrame: true);
             return;
         }
         for (int i = 0; i < list.Count; i++)
@@ -500,6 +482,29 @@ public sealed partial class Scene
             if (b.SetUpDone && b.IsActiveAndEnabled)
             {
                 b.OnAfterFrame();
+            }
+        }
+    }
+
+    /// <summary>The per-frame or after-frame calls with each call timed by its behaviour's type (the frame profile);
+    /// the plain loops above stay free of it.</summary>
+    private static void RunTimed(List<Behaviour> list, bool afterFrame)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.SetUpDone && b.IsActiveAndEnabled)
+            {
+                long t = FrameProfile.Now();
+                if (afterFrame)
+                {
+                    b.OnAfterFrame();
+                }
+                else
+                {
+                    b.OnFrame();
+                }
+                FrameProfile.Mark(afterFrame ? "after-frame call " : "frame call ", b.GetType(), t);
             }
         }
     }

@@ -198,9 +198,9 @@ public sealed class Stage
         // otherwise run an operation whose set-up then undoes it (a panel opened, then reset to closed).
         long pt = FrameProfile.Now();
         scene.RunSetUps();
+        pt = FrameProfile.Mark("frame: set-ups", pt);
 
         // Input: overlay buttons first.
-        pt = FrameProfile.Mark("frame: set-ups", pt);
         Input.Apply(_tryPress ??= p => UiSystem.TryPress(Scene, p, Input.ScreenSize));
         if (Input.RawKeyPressed(GameKey.Escape) || Input.RawKeyPressed(GameKey.PadStart))
         {
