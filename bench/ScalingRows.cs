@@ -43,6 +43,9 @@ internal static class ScalingRows
         return rival;
     }
 
+    /// <summary>With SAWDUST_PROFILE=1, the profile of the last round timed at each piece count.</summary>
+    private static readonly Dictionary<int, string> LastProfiles = new();
+
     /// <summary>
     /// One round: Lvl2 with its rival and <paramref name="count"/> - 1 more from the "Rival" template, five pieces
     /// in each one's reach and <paramref name="n"/> in all (the rest where pieces-2000 puts them); once the pieces
@@ -94,6 +97,8 @@ internal static class ScalingRows
         var seekers = rivals.Select(r => r.Get<AiCollectable>()!).ToArray();
         var before = stacks.Select(s => s.collectableObject.Count).ToArray();
         var ms = new List<double>();
+        FrameProfile.Reset(); // with SAWDUST_PROFILE=1: the profile of the timed steps alone
+        long since = Stopwatch.GetTimestamp();
         for (int i = 0; i < GatherSteps && seekers.All(s => s.Enabled); i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -103,6 +108,10 @@ internal static class ScalingRows
             {
                 ms.Add(t);
             }
+        }
+        if (FrameProfile.Enabled)
+        {
+            LastProfiles[n] = FrameProfile.Report(Stopwatch.GetElapsedTime(since).TotalSeconds, ms.Count + 5);
         }
         // Each rival must have been gathering: its stack grew.
         return stacks.Select((s, k) => s.collectableObject.Count > before[k]).All(grew => grew) ? ms : new List<double>();
@@ -133,6 +142,10 @@ internal static class ScalingRows
     private static BenchRow[] Gather()
     {
         var ms = GatherMedians(4, GatherRounds, 2000, 20);
+        foreach (var (n, profile) in LastProfiles)
+        {
+            Console.Error.Write($"gather among {n} pieces, last round's timed steps: {profile}");
+        }
         return new[]
         {
             new BenchRow("gather-2000", ms[0], double.IsNaN(ms[1]) ? null : ms[1], "ms/step", 2, true,

@@ -44,6 +44,12 @@ public static class FrameProfile
         return slot ??= new Slot { Name = name };
     }
 
+    public static void Reset()
+    {
+        Slots.Clear();
+        TypeSlots.Clear();
+    }
+
     /// <summary>A timestamp to measure from (0 when off).</summary>
     public static long Now() => Enabled ? Stopwatch.GetTimestamp() : 0;
 
