@@ -73,9 +73,10 @@ internal static class ScalingRows
             }
         }
         Rows.SpawnPieces(stage, wood, parent, n - 5 * count);
-        // The pieces settle into pick-up triggers and come to rest (as in pieces-2000); the rivals, handed to
-        // chopping, are held near their spots, short of any tree.
-        for (int s = 0; s < 6; s++)
+        // The pieces settle into pick-up triggers and come to rest, and lie until Jitter2 has let go of the pairs
+        // they made falling (it drops a pair of two resting bodies within 128 steps): pieces lying about, not a
+        // spill. The rivals, handed to chopping, are held near their spots, short of any tree.
+        for (int s = 0; s < 10; s++)
         {
             stage.Advance(1);
             foreach (var (rival, k) in rivals.Select((r, k) => (r, k)))
