@@ -272,10 +272,10 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void A_listener_added_to_a_resting_contact_or_reached_once_a_child_body_goes_hears_its_continue_reports()
+    public void A_listener_added_to_a_resting_contact_or_reached_by_a_change_of_body_hears_its_continue_reports()
     {
         // Continue reports nobody handles are skipped; one who starts listening later must still hear them.
-        SceneObject zone = null!, cart = null!, item = null!;
+        SceneObject zone = null!, cart = null!, item = null!, tag = null!;
         var stage = TestKit.StageBuiltBy(s =>
         {
             Ground(s);
@@ -283,6 +283,10 @@ public sealed class PhysicsTests
             cart = Box(s, "Cart", new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.4f, 0.5f), body: true, kinematic: true);
             item = Box(s, "Item", new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.3f, 0.3f), body: true, kinematic: true);
             item.SetParent(cart, keepWorldPose: true);
+            Box(s, "Zone2", new Vector3(6, 1, 0), new Vector3(2, 2, 2), trigger: true);
+            var holder = Box(s, "Holder", new Vector3(6, 1.2f, 0), new Vector3(0.3f, 0.3f, 0.3f), body: true, kinematic: true);
+            tag = Box(s, "Tag", new Vector3(6, 1.2f, 0.5f), new Vector3(0.3f, 0.3f, 0.3f));
+            tag.SetParent(holder, keepWorldPose: true);
         });
         stage.Run(1);
         var late = zone.Add<ContactLog>();
@@ -295,6 +299,10 @@ public sealed class PhysicsTests
         item.Remove(item.Get<Body>()!); // the item's collider now belongs to the cart's body: the cart hears it too
         stage.Run(0.5);
         Assert.True(onCart.Count("TriggerContinue:Zone") >= 48, $"the cart hears its own and its child's contact: {onCart.Count("TriggerContinue:Zone")}");
+        onCart.Lines.Clear();
+        tag.SetParent(cart, keepWorldPose: true); // its zone contact goes on, now from the cart's body
+        stage.Run(0.5);
+        Assert.InRange(onCart.Count("TriggerContinue:Zone2"), 24, 26); // heard by nobody before
     }
 
     [Fact]

@@ -157,6 +157,7 @@ public sealed partial class Scene
     internal void OnComponentAdded(Component c)
     {
         ComponentVersion++;
+        Physics.OnComponentAdded(c);
         _components.Add(c);
         AddToTypeLists(c);
         if (c.AdvancesWithTime)

@@ -259,6 +259,7 @@ public sealed class SceneObject
         }
         TouchPose();
         Scene.OnTreeChanged();
+        Scene.Physics.OnReparented(this);
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive)
         {

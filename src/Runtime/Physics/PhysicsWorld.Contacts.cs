@@ -19,6 +19,10 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ContactPair> _ends = new();
     private readonly List<ContactPair> _begins = new();
+    // The live pairs that someone hears continue reports of, in report order (ended or deaf ones are dropped as the
+    // continue pass walks it), and the colliders whose answer a change of components or of the tree may have moved.
+    private List<ContactPair> _hearing = new();
+    private readonly List<ColliderEntry> _hearsStale = new();
 
     /// <summary>Colliders the last contact pass probed (tests: a resting pile probes none).</summary>
     internal int ProbedLastPass { get; private set; }
@@ -55,9 +59,11 @@ public sealed partial class PhysicsWorld
         public int BornAt;
         /// <summary>Still one of the live contacts (false once ended, ignored or replaced).</summary>
         public bool Live;
-        /// <summary>Scene layout the continue-listener answer was worked out at.</summary>
-        public long ListenersAt = -1;
+        /// <summary>Someone on either side hears its continue reports (worked out at its begin and again whenever a
+        /// side's answer may have moved).</summary>
         public bool HasContinueListeners;
+        /// <summary>In the ordered list of pairs with continue listeners.</summary>
+        public bool InHearing;
     }
 
     private static readonly Comparison<ContactPair> ByKey = (x, y) => x.Key.Order.CompareTo(y.Key.Order);
@@ -73,19 +79,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Ends every contact of a collider that is going away; reported at the next step.</summary>
     private void EndContactsOf(ColliderEntry e)
     {
-        if (_contacts.Count == 0)
+        foreach (var p in e.Pairs)
         {
-            return;
-        }
-        foreach (var p in _live)
-        {
-            if (p.Live && (p.A == e || p.B == e))
+            if (p.Live)
             {
                 _contacts.Remove(p.Key);
                 p.Live = false;
                 _pendingEnds.Add(p);
             }
         }
+        e.Pairs.Clear();
     }
 
     /// <summary>Finds every touching pair with a body on at least one side, by querying the shapes ourselves
@@ -177,11 +180,15 @@ public sealed partial class PhysicsWorld
             p.SeenAt = pass;
             p.BornAt = pass;
             _contacts[p.Key] = p;
+            p.A.AddPair(p);
+            p.B.AddPair(p);
+            p.HasContinueListeners = p.A.HearsContinue(p.Trigger) || p.B.HearsContinue(p.Trigger);
             _begins.Add(p);
         }
         _ends.Sort(ByKey);
         _begins.Sort(ByKey);
         MergeBegins();
+        MergeHearingBegins();
         pt = FrameProfile.Mark("  contacts: bookkeeping", pt);
 
         // Ends first, then begins, then continues; within each, by collider creation order. Handlers may cause
@@ -199,26 +206,27 @@ public sealed partial class PhysicsWorld
             }
         }
         pt = FrameProfile.Mark("  contacts: begin and end handlers", pt);
-        long layout = _scene.LayoutVersion;
-        var live = _live;
-        for (int i = 0; i < live.Count; i++)
+        // Answers a begin or end handler may have moved (a component added, a collider re-parented) are worked out
+        // here, so the continue reports see the scene as the handlers left it.
+        TakeInHearsChanges();
+        // Ended pairs and pairs nobody hears any more leave the list as it is walked; handlers add none to it.
+        var hearing = _hearing;
+        int kept = 0;
+        for (int i = 0; i < hearing.Count; i++)
         {
-            var p = live[i];
-            if (!p.Live || p.SeenAt != pass || p.BornAt == pass)
+            var p = hearing[i];
+            if (!p.Live || !p.HasContinueListeners)
             {
+                p.InHearing = false;
                 continue;
             }
-            if (p.ListenersAt != layout)
-            {
-                p.ListenersAt = layout;
-                p.HasContinueListeners = p.A.HearsContinue(p.Trigger, layout) || p.B.HearsContinue(p.Trigger, layout);
-            }
-            // Nobody on either side hears a continue report: delivering it would change nothing.
-            if (p.HasContinueListeners)
+            hearing[kept++] = p;
+            if (p.BornAt != pass)
             {
                 Deliver(p, ContactPhase.Continue);
             }
         }
+        hearing.RemoveRange(kept, hearing.Count - kept);
         FrameProfile.Mark("  contacts: continue handlers", pt);
     }
 
@@ -254,6 +262,133 @@ public sealed partial class PhysicsWorld
         (_live, _merge) = (m, _live);
         _merge.Clear();
     }
+
+    /// <summary>Merges this pass's new pairs that someone hears continue reports of (in order) into the list of them.</summary>
+    private void MergeHearingBegins()
+    {
+        int n = 0;
+        foreach (var p in _begins)
+        {
+            if (p.HasContinueListeners)
+            {
+                n++;
+            }
+        }
+        if (n == 0)
+        {
+            return;
+        }
+        var m = _merge;
+        m.Clear();
+        int i = 0;
+        int j = 0;
+        while (true)
+        {
+            while (j < _begins.Count && !_begins[j].HasContinueListeners)
+            {
+                j++;
+            }
+            if (j >= _begins.Count)
+            {
+                break;
+            }
+            if (i < _hearing.Count && _hearing[i].Key.Order < _begins[j].Key.Order)
+            {
+                m.Add(_hearing[i++]);
+            }
+            else
+            {
+                _begins[j].InHearing = true;
+                m.Add(_begins[j++]);
+            }
+        }
+        while (i < _hearing.Count)
+        {
+            m.Add(_hearing[i++]);
+        }
+        (_hearing, _merge) = (m, _hearing);
+        _merge.Clear();
+    }
+
+    /// <summary>The listener answer of a collider may have moved (a component joined its object or its body's object,
+    /// the body it belongs to may be another): worked out again before the next continue reports.</summary>
+    private void ForgetHears(ColliderEntry e)
+    {
+        e.ForgetHears();
+        if (!e.HearsStale)
+        {
+            e.HearsStale = true;
+            _hearsStale.Add(e);
+        }
+    }
+
+    /// <summary>Every collider on the object or under it: their bodies, or their bodies' objects, may have changed.</summary>
+    private void ForgetHearsUnder(SceneObject o)
+    {
+        if (_colliders.Count == 0)
+        {
+            return;
+        }
+        foreach (var d in o.SelfAndDescendants())
+        {
+            foreach (var c in d.Components)
+            {
+                if (c is Collider col && _colliders.TryGetValue(col, out var e))
+                {
+                    ForgetHears(e);
+                }
+            }
+        }
+    }
+
+    /// <summary>A component joined an object: a behaviour that hears continue reports, or a body (which colliders
+    /// belong to it), changes the answer of the colliders on it and under it.</summary>
+    internal void OnComponentAdded(Component c)
+    {
+        if ((c is Behaviour b && Contacts.HasContinueHandler(b.GetType())) || c is Body)
+        {
+            ForgetHearsUnder(c.Owner);
+        }
+    }
+
+    /// <summary>An object moved in the tree: the colliders under it may belong to another body now.</summary>
+    internal void OnReparented(SceneObject o) => ForgetHearsUnder(o);
+
+    /// <summary>Works the listener answer out again for the live pairs of every collider whose answer may have moved;
+    /// a pair heard now joins the ordered list of them.</summary>
+    private void TakeInHearsChanges()
+    {
+        if (_hearsStale.Count == 0)
+        {
+            return;
+        }
+        foreach (var e in _hearsStale)
+        {
+            e.HearsStale = false;
+            foreach (var p in e.Pairs)
+            {
+                if (!p.Live)
+                {
+                    continue;
+                }
+                p.HasContinueListeners = p.A.HearsContinue(p.Trigger) || p.B.HearsContinue(p.Trigger);
+                if (p.HasContinueListeners && !p.InHearing)
+                {
+                    p.InHearing = true;
+                    int at = _hearing.BinarySearch(p, OrderOfKeys);
+                    _hearing.Insert(at < 0 ? ~at : at, p);
+                }
+            }
+        }
+        _hearsStale.Clear();
+    }
+
+    private sealed class KeyOrder : IComparer<ContactPair>
+    {
+        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.Order.CompareTo(y!.Key.Order);
+    }
+
+    private static readonly KeyOrder OrderOfKeys = new();
 
     // Static colliders count as passive unless code moved them; bodies while asleep or still, and untouched.
     private static bool Passive(ColliderEntry e, int pass) => e.Rig is { } r && r.PassiveIn(pass);
@@ -348,6 +483,9 @@ internal static class Contacts
     /// <summary>True when a behaviour on the collider's object (or on the body object it belongs to) handles the
     /// continue report of this kind of contact.</summary>
     internal static bool HearsContinue(Collider c, bool trigger) => Listens(c.Owner, trigger) || Listens(c.AttachedBody?.Owner, trigger);
+
+    /// <summary>True when behaviours of this type handle either kind of continue report.</summary>
+    internal static bool HasContinueHandler(Type t) => ContinueHandlers.Of(t, trigger: true) || ContinueHandlers.Of(t, trigger: false);
 
     private static bool Listens(SceneObject? o, bool trigger)
     {

@@ -14,22 +14,43 @@ public sealed partial class PhysicsWorld
         public int Id { get; } = id;
         public Rig? Rig;
         public RigidBodyShape? Shape;
-        private long _hearsAt = -1;
+        private bool _hearsKnown;
         private bool _hearsTrigger;
         private bool _hearsCollision;
+        /// <summary>In the world's list of colliders whose listener answer is to be worked out again.</summary>
+        public bool HearsStale;
 
-        /// <summary>Whether this side of a contact hears its continue reports, worked out once per scene layout
-        /// (which behaviours sit where) and shared by all the collider's pairs.</summary>
-        public bool HearsContinue(bool trigger, long layout)
+        /// <summary>Whether this side of a contact hears its continue reports, shared by all the collider's pairs and
+        /// kept until a change of components or of the tree may move it (see <see cref="ForgetHears"/>).</summary>
+        public bool HearsContinue(bool trigger)
         {
-            if (_hearsAt != layout)
+            if (!_hearsKnown)
             {
-                _hearsAt = layout;
+                _hearsKnown = true;
                 _hearsTrigger = Contacts.HearsContinue(Collider, trigger: true);
                 _hearsCollision = Contacts.HearsContinue(Collider, trigger: false);
             }
             return trigger ? _hearsTrigger : _hearsCollision;
         }
+
+        public void ForgetHears() => _hearsKnown = false;
+
+        /// <summary>The collider's live contacts (and some ended ones: check <see cref="ContactPair.Live"/>).</summary>
+        public List<ContactPair> Pairs { get; } = new();
+        private int _pairsCompactAt = 8;
+
+        public void AddPair(ContactPair p)
+        {
+            if (Pairs.Count >= _pairsCompactAt)
+            {
+                Pairs.RemoveAll(EndedPair);
+                _pairsCompactAt = Math.Max(8, Pairs.Count * 2);
+            }
+            Pairs.Add(p);
+        }
+
+        private static readonly Predicate<ContactPair> EndedPair = p => !p.Live;
+
         private long _bodyAt = -1;
         private SceneObject? _bodyObject;
 

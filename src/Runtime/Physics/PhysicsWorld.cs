@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rig.Destroy();
             _rigs.Remove(rig);
+            ForgetHearsUnder(rig.Object);
         }
         _structureDirty = true;
         _ownersDirty = true;
@@ -620,12 +621,13 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
         _disposed = true;
-        foreach (var p in _live)
+        foreach (var p in _contacts.Values)
         {
             p.Live = false;
         }
         _contacts.Clear();
         _live.Clear();
+        _hearing.Clear();
         _pendingEnds.Clear();
         _world.Clear();
     }
