@@ -25,6 +25,10 @@ public sealed partial class Scene
         public int Appended;
         /// <summary>Length at which stale entries are dropped even when nobody asks (bounds the list's memory).</summary>
         public int CompactAt = 16;
+        /// <summary>The members active and not being destroyed, in order, as of <see cref="ActiveAt"/>.</summary>
+        public readonly List<SceneObject> Active = new();
+        /// <summary>Activity and destroy counters the active members were taken at; cleared by a new ordering.</summary>
+        public (int Activity, int Destroy)? ActiveAt;
     }
 
     internal void OnTreeChanged() => _treeVersion++;
@@ -114,7 +118,11 @@ public sealed partial class Scene
     }
 
     /// <summary>The members of a name or tag in scene order, or null when no object ever had it.</summary>
-    private List<SceneObject>? Ordered(Dictionary<string, Lookup> index, string key, bool byTag)
+    private List<SceneObject>? Ordered(Dictionary<string, Lookup> index, string key, bool byTag) =>
+        OrderedLookup(index, key, byTag)?.Members;
+
+    /// <summary>The look-up of a name or tag with its members in scene order, or null when no object ever had it.</summary>
+    private Lookup? OrderedLookup(Dictionary<string, Lookup> index, string key, bool byTag)
     {
         if (!index.TryGetValue(key, out var l))
         {
@@ -122,8 +130,9 @@ public sealed partial class Scene
         }
         if (l.OrderedAt == _treeVersion)
         {
-            return l.Members;
+            return l;
         }
+        l.ActiveAt = null;
         DropStale(l, key, byTag);
         var m = l.Members;
         if (l.Appended > 8 && l.Appended * 4 > m.Count)
@@ -157,7 +166,32 @@ public sealed partial class Scene
         m.RemoveRange(w, m.Count - w);
         l.Appended = 0;
         l.OrderedAt = _treeVersion;
-        return m;
+        return l;
+    }
+
+    /// <summary>The active members of a tag not being destroyed, in scene order (kept until the order, an active
+    /// flag or a destroy changes: a search every physics step copies them), or null when no object ever had it.</summary>
+    private List<SceneObject>? ActiveWithTag(string tag)
+    {
+        var l = OrderedLookup(_byTag, tag, byTag: true);
+        if (l is null)
+        {
+            return null;
+        }
+        var at = (ActivityVersion, DestroyVersion);
+        if (l.ActiveAt != at)
+        {
+            l.Active.Clear();
+            foreach (var o in l.Members)
+            {
+                if (o.ActiveInHierarchy && !o.IsDestroying)
+                {
+                    l.Active.Add(o);
+                }
+            }
+            l.ActiveAt = at;
+        }
+        return l.Active;
     }
 
     private static readonly Comparison<SceneObject> SceneOrder = CompareSceneOrder;
@@ -237,34 +271,12 @@ public sealed partial class Scene
     /// <summary>Adds every active object with this tag to <paramref name="into"/>, in scene order.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
-        var list = Ordered(_byTag, tag, byTag: true);
-        if (list is null)
+        if (ActiveWithTag(tag) is { } active)
         {
-            return;
-        }
-        foreach (var o in list)
-        {
-            if (o.ActiveInHierarchy && !o.IsDestroying)
-            {
-                into.Add(o);
-            }
+            into.AddRange(active);
         }
     }
 
     /// <summary>The first active object with this tag, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        var list = Ordered(_byTag, tag, byTag: true);
-        if (list is not null)
-        {
-            foreach (var o in list)
-            {
-                if (o.ActiveInHierarchy && !o.IsDestroying)
-                {
-                    return o;
-                }
-            }
-        }
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => ActiveWithTag(tag) is { Count: > 0 } active ? active[0] : null;
 }

@@ -75,6 +75,9 @@ public sealed partial class Scene
     /// when nothing moved).</summary>
     internal int PoseEpoch { get; set; }
 
+    /// <summary>Bumped whenever an object's own active flag changes (the tag index keeps its active members).</summary>
+    internal int ActivityVersion { get; set; }
+
     /// <summary>Objects created or with a pose written since the simulator last looked (null until it asks):
     /// its check of every frame looks at what changed, not at the whole scene.</summary>
     internal List<SceneObject>? PoseWrites { get; private set; }

@@ -31,7 +31,8 @@ public sealed class SceneObject
     private Matrix4x4 _worldMatrix;
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
-    private const byte CachedMatrix = 1, CachedRotation = 2, CachedScale = 4;
+    private Vector3 _worldPosition;
+    private const byte CachedMatrix = 1, CachedRotation = 2, CachedScale = 4, CachedPosition = 8;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -72,7 +73,9 @@ public sealed class SceneObject
             if (value != _tag)
             {
                 string old = _tag;
-                _tag = value;
+                // One instance per tag text, the same as the literal in code: a compare of tags mostly ends at
+                // the reference check (scans of thousands of loose items compare one a step).
+                _tag = string.Intern(value);
                 Scene.OnRetagged(this, old);
             }
         }
@@ -121,6 +124,7 @@ public sealed class SceneObject
         }
         bool before = ActiveInHierarchy;
         _activeSelf = active;
+        Scene.ActivityVersion++;
         bool after = ActiveInHierarchy;
         if (before != after)
         {
@@ -292,7 +296,19 @@ public sealed class SceneObject
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.WorldMatrix);
+        get
+        {
+            if (Parent is null)
+            {
+                return _localPosition;
+            }
+            if (!IsCached(CachedPosition))
+            {
+                _worldPosition = Vector3.Transform(_localPosition, Parent.WorldMatrix);
+                _cached |= CachedPosition;
+            }
+            return _worldPosition;
+        }
         set
         {
             if (Parent is null)
