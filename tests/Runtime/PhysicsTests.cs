@@ -102,7 +102,7 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void A_static_zone_moved_by_code_onto_a_resting_body_reports_it()
+    public void A_static_zone_moved_by_code_onto_and_off_a_resting_body_reports_it()
     {
         SceneObject zone = null!;
         ContactLog log = null!;
@@ -117,6 +117,10 @@ public sealed class PhysicsTests
         zone.Position = new Vector3(0, 0.5f, 0);
         stage.Run(0.1);
         Assert.Equal(1, log.Count("TriggerBegin:Crate"));
+        stage.Run(2.5); // asleep again, inside the zone
+        zone.Position = new Vector3(10, 5, 0);
+        stage.Run(0.1);
+        Assert.Equal(1, log.Count("TriggerEnd:Crate"));
     }
 
     [Fact]

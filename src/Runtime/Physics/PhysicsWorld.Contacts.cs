@@ -9,11 +9,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Gap below which two solid colliders count as touching (resting contacts hover around zero).</summary>
     private const float TouchMargin = 0.02f;
 
-    // Live contacts, by pair and in report order (by collider creation); a pair leaving is marked and dropped from
-    // the ordered list at the next pass, so the continue reports need no sorting.
+    // Live contacts by pair; each collider entry keeps its own (see ColliderEntry.Pairs).
     private readonly Dictionary<PairKey, ContactPair> _contacts = new();
-    private List<ContactPair> _live = new();
     private List<ContactPair> _merge = new();
+    private readonly List<Rig> _visit = new();
     private readonly Dictionary<PairKey, ContactPair> _fresh = new();
     private readonly List<ContactPair> _pendingEnds = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
@@ -106,57 +105,85 @@ public sealed partial class PhysicsWorld
                 r.AwakeAt = pass;
             }
         }
-        ProbedLastPass = 0;
-        foreach (var e in _colliderOrder)
+        // Only rigs awake or changed since the last pass can be anything but passive (a body asleep and untouched,
+        // a static rig not moved by code): the pass visits those, and no others. Which side finds a pair first does
+        // not matter: a pair is new when any side not passive finds it touching, and reports go out sorted.
+        var visit = _visit;
+        visit.Clear();
+        for (int i = 0; i < awake.Length; i++)
         {
-            if (e.Rig is not { Rigid: not null } rig || e.Shape is null || e.Shape.RigidBody != rig.Rigid)
+            if (awake[i].Tag is Rig r && r.VisitedAt != pass)
+            {
+                r.VisitedAt = pass;
+                visit.Add(r);
+            }
+        }
+        foreach (var r in _changedRigs)
+        {
+            if (r.VisitedAt != pass)
+            {
+                r.VisitedAt = pass;
+                visit.Add(r);
+            }
+        }
+        ProbedLastPass = 0;
+        foreach (var rig in visit)
+        {
+            if (rig.Rigid is null)
             {
                 continue;
             }
             bool body = rig.Body is not null;
             // Only colliders of bodies probe (pairs of two static colliders are never reported), and a moved
             // static collider, for the bodies it was moved onto.
-            if ((body && !rig.PassiveIn(pass)) || (!body && rig.Changed))
+            if (body ? rig.PassiveIn(pass) : !rig.Changed)
             {
-                ProbedLastPass++;
-                Probe(e, rig, pass, staticProbe: !body);
+                continue;
+            }
+            foreach (var e in rig.Entries)
+            {
+                if (e.Rig == rig && e.Shape is not null && e.Shape.RigidBody == rig.Rigid)
+                {
+                    ProbedLastPass++;
+                    Probe(e, rig, pass, staticProbe: !body);
+                }
             }
         }
         pt = FrameProfile.Mark("  contacts: probe", pt);
         // Ends: asked for since the last pass, no longer touching, or replaced by the other kind of contact (a
         // pair replaced is never marked seen: the probe marks only a touch of the same kind). A pair of two
         // passive sides (asleep, still or static, neither moved by code nor rebuilt) is as it was: it is kept
-        // without probing (a probe never meets one: it runs from a side that is not passive). Every other pair
-        // was found again above from the side of a body that is not passive, or from a static collider that code
-        // moved (it would otherwise miss sleeping bodies). Passivity is read before the rigs close the pass.
+        // without a look (a probe never meets one: it runs from a side that is not passive). Every other pair has a
+        // side in a rig visited above and was found again from the side of a body that is not passive, or from a
+        // static collider that code moved (it would otherwise miss sleeping bodies), or it ends. Passivity is read
+        // before the rigs close the pass.
         _ends.Clear();
         _ends.AddRange(_pendingEnds);
         _pendingEnds.Clear();
-        int w = 0;
-        for (int r = 0; r < _live.Count; r++)
+        foreach (var rig in visit)
         {
-            var p = _live[r];
-            if (!p.Live)
+            if (rig.PassiveIn(pass))
             {
                 continue;
             }
-            _live[w++] = p;
-            if (p.SeenAt == pass)
+            foreach (var e in rig.Entries)
             {
-                continue;
-            }
-            if (Passive(p.A, pass) && Passive(p.B, pass))
-            {
-                p.SeenAt = pass;
-            }
-            else
-            {
-                _contacts.Remove(p.Key);
-                p.Live = false;
-                _ends.Add(p);
+                if (e.Rig != rig)
+                {
+                    continue;
+                }
+                foreach (var p in e.Pairs)
+                {
+                    if (p.Live && p.SeenAt != pass)
+                    {
+                        _contacts.Remove(p.Key);
+                        p.Live = false;
+                        _ends.Add(p);
+                    }
+                }
+                e.DropEndedPairs();
             }
         }
-        _live.RemoveRange(w, _live.Count - w);
         pt = FrameProfile.Mark("  contacts: keep and end", pt);
         // Done with every rig the pass could have seen change: the awake ones and those changed since the last
         // pass (a rig asleep and unchanged has nothing to take in).
@@ -187,7 +214,6 @@ public sealed partial class PhysicsWorld
         }
         _ends.Sort(ByKey);
         _begins.Sort(ByKey);
-        MergeBegins();
         MergeHearingBegins();
         pt = FrameProfile.Mark("  contacts: bookkeeping", pt);
 
@@ -235,32 +261,6 @@ public sealed partial class PhysicsWorld
         // Read at each report: a handler before this one may have changed the tree or the components.
         long layout = _scene.LayoutVersion;
         Contacts.Deliver(p.A.Collider, p.B.Collider, p.A.BodyObject(layout), p.B.BodyObject(layout), p.Trigger, phase);
-    }
-
-    /// <summary>Merges this pass's new pairs (in order) into the ordered live list.</summary>
-    private void MergeBegins()
-    {
-        if (_begins.Count == 0)
-        {
-            return;
-        }
-        var m = _merge;
-        m.Clear();
-        int i = 0;
-        int j = 0;
-        while (i < _live.Count || j < _begins.Count)
-        {
-            if (j >= _begins.Count || (i < _live.Count && _live[i].Key.Order < _begins[j].Key.Order))
-            {
-                m.Add(_live[i++]);
-            }
-            else
-            {
-                m.Add(_begins[j++]);
-            }
-        }
-        (_live, _merge) = (m, _live);
-        _merge.Clear();
     }
 
     /// <summary>Merges this pass's new pairs that someone hears continue reports of (in order) into the list of them.</summary>

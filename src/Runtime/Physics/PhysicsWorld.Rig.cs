@@ -51,6 +51,14 @@ public sealed partial class PhysicsWorld
 
         private static readonly Predicate<ContactPair> EndedPair = p => !p.Live;
 
+        public void DropEndedPairs()
+        {
+            if (Pairs.Count > 0)
+            {
+                Pairs.RemoveAll(EndedPair);
+            }
+        }
+
         private long _bodyAt = -1;
         private SceneObject? _bodyObject;
 
@@ -271,6 +279,8 @@ public sealed partial class PhysicsWorld
 
         /// <summary>The contact pass that found the body in Jitter2's list of awake bodies.</summary>
         public int AwakeAt = -1;
+        /// <summary>The contact pass that last visited the rig (awake or changed).</summary>
+        public int VisitedAt = -1;
         private bool _passiveNow;
 
         /// <summary>Passive for this contact pass, worked out once a pass: a body asleep, or still to the bit with the

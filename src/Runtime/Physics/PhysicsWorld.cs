@@ -626,7 +626,6 @@ public sealed partial class PhysicsWorld : IDisposable
             p.Live = false;
         }
         _contacts.Clear();
-        _live.Clear();
         _hearing.Clear();
         _pendingEnds.Clear();
         _world.Clear();
