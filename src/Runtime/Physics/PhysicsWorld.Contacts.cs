@@ -172,16 +172,25 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
-                foreach (var p in e.Pairs)
+                var pairs = e.Pairs;
+                int left = 0;
+                for (int i = 0; i < pairs.Count; i++)
                 {
-                    if (p.Live && p.SeenAt != pass)
+                    var p = pairs[i];
+                    if (!p.Live)
+                    {
+                        continue;
+                    }
+                    if (p.SeenAt != pass)
                     {
                         _contacts.Remove(p.Key);
                         p.Live = false;
                         _ends.Add(p);
+                        continue;
                     }
+                    pairs[left++] = p;
                 }
-                e.DropEndedPairs();
+                pairs.RemoveRange(left, pairs.Count - left);
             }
         }
         pt = FrameProfile.Mark("  contacts: keep and end", pt);

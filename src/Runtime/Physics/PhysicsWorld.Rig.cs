@@ -51,14 +51,6 @@ public sealed partial class PhysicsWorld
 
         private static readonly Predicate<ContactPair> EndedPair = p => !p.Live;
 
-        public void DropEndedPairs()
-        {
-            if (Pairs.Count > 0)
-            {
-                Pairs.RemoveAll(EndedPair);
-            }
-        }
-
         private long _bodyAt = -1;
         private SceneObject? _bodyObject;
 
