@@ -310,6 +310,28 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_moved_under_a_resting_body_belongs_to_it_and_its_contacts_reach_the_body()
+    {
+        // Static until moved under the cart; then carried into the zone by the cart's velocity, it is the cart's.
+        SceneObject cart = null!, part = null!;
+        ContactLog log = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            cart = Box(s, "Cart", new Vector3(-5, 0, 0), Vector3.One, body: true, kinematic: true);
+            log = cart.Add<ContactLog>();
+            part = Box(s, "Part", new Vector3(-5, 0, 4), Vector3.One);
+            Box(s, "Zone", new Vector3(-5, 0, 8), new Vector3(2, 2, 2), trigger: true);
+        });
+        stage.Run(0.5);
+        part.SetParent(cart);
+        stage.Run(0.1);
+        cart.Get<Body>()!.Velocity = new Vector3(0, 0, 2);
+        stage.Run(1.5);
+        Assert.True(part.Position.Z > 6.6f && cart.Position.Z < 3.4f, $"only the part reaches the zone: {part.Position}, {cart.Position}");
+        Assert.Equal(1, log.Count("TriggerBegin:Zone"));
+    }
+
+    [Fact]
     public void Ray_casts_find_the_nearest_solid_hit_within_length_and_layers()
     {
         var stage = TestKit.StageBuiltBy(s =>

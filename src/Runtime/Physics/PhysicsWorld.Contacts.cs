@@ -331,37 +331,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Every collider on the object or under it: their bodies, or their bodies' objects, may have changed.</summary>
-    private void ForgetHearsUnder(SceneObject o)
-    {
-        if (_colliders.Count == 0)
-        {
-            return;
-        }
-        foreach (var d in o.SelfAndDescendants())
-        {
-            foreach (var c in d.Components)
-            {
-                if (c is Collider col && _colliders.TryGetValue(col, out var e))
-                {
-                    ForgetHears(e);
-                }
-            }
-        }
-    }
-
-    /// <summary>A component joined an object: a behaviour that hears continue reports, or a body (which colliders
-    /// belong to it), changes the answer of the colliders on it and under it.</summary>
+    /// <summary>A component joined an object: a behaviour that hears continue reports changes the answer of the
+    /// colliders on it and under it; a body, which rig they belong to (and so their answer too).</summary>
     internal void OnComponentAdded(Component c)
     {
-        if ((c is Behaviour b && Contacts.HasContinueHandler(b.GetType())) || c is Body)
+        if (c is Body)
         {
-            ForgetHearsUnder(c.Owner);
+            TouchUnder(c.Owner, hears: true, owners: true);
+        }
+        else if (c is Behaviour b && Contacts.HasContinueHandler(b.GetType()))
+        {
+            TouchUnder(c.Owner, hears: true, owners: false);
         }
     }
 
-    /// <summary>An object moved in the tree: the colliders under it may belong to another body now.</summary>
-    internal void OnReparented(SceneObject o) => ForgetHearsUnder(o);
+    /// <summary>An object moved in the tree: the colliders under it may belong to another body now, and sit
+    /// elsewhere in their rig.</summary>
+    internal void OnReparented(SceneObject o) => TouchUnder(o, hears: true, owners: true, remeasure: true);
 
     /// <summary>Works the listener answer out again for the live pairs of every collider whose answer may have moved;
     /// a pair heard now joins the ordered list of them.</summary>

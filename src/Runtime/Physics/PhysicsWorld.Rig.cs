@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld
         private bool _hearsCollision;
         /// <summary>In the world's list of colliders whose listener answer is to be worked out again.</summary>
         public bool HearsStale;
+        /// <summary>In the world's list of colliders whose rig is to be worked out again.</summary>
+        public bool OwnerCheck;
 
         /// <summary>Whether this side of a contact hears its continue reports, shared by all the collider's pairs and
         /// kept until a change of components or of the tree may move it (see <see cref="ForgetHears"/>).</summary>
@@ -75,7 +77,11 @@ public sealed partial class PhysicsWorld
         private Vector4 _rawDims;
         private int _ownerPose;
         private int _rigPose;
-        private int _tree = -1;
+        // Set when the collider's object or an ancestor moved in the tree: the pose versions alone may then
+        // come out as before (a sum over another chain of parents), so the next check measures.
+        private bool _remeasure = true;
+
+        public void Remeasure() => _remeasure = true;
 
         /// <summary>Where the collider sits in its body's frame and how big it is now.</summary>
         private (Vector3 Pos, Quaternion Rot, Vector4 Dims) Measure(Rig rig)
@@ -125,22 +131,22 @@ public sealed partial class PhysicsWorld
             : _capsule is { } k ? new Vector4(k.radius, k.height, k.direction, 2)
             : Vector4.Zero;
 
-        private void RecordInputs(Rig rig, int tree)
+        private void RecordInputs(Rig rig)
         {
             _rawCenter = Collider.center;
             _rawDims = RawDims();
             _ownerPose = Collider.Owner.PoseVersion;
             _rigPose = rig.Object == Collider.Owner ? _ownerPose : rig.Object.PoseVersion;
-            _tree = tree;
+            _remeasure = false;
         }
 
         /// <summary>True when the collider's size and place in its rig are as built. Measures again only when
         /// something it depends on moved: <paramref name="moved"/> false says no pose was written anywhere.</summary>
-        public bool Unchanged(Rig rig, int tree, bool moved)
+        public bool Unchanged(Rig rig, bool moved)
         {
             // Fields are public and may be written at any time without a notice: compare them every time.
             bool fields = Collider.center == _rawCenter && RawDims() == _rawDims;
-            if (fields && tree == _tree)
+            if (fields && !_remeasure)
             {
                 if (!moved)
                 {
@@ -158,15 +164,15 @@ public sealed partial class PhysicsWorld
                         && Vector4.DistanceSquared(d, _dims) < 1e-8f;
             if (same)
             {
-                RecordInputs(rig, tree);
+                RecordInputs(rig);
             }
             return same;
         }
 
-        public RigidBodyShape Build(Rig rig, int tree)
+        public RigidBodyShape Build(Rig rig)
         {
             (_relPos, _relRot, _dims) = Measure(rig);
-            RecordInputs(rig, tree);
+            RecordInputs(rig);
             const float min = 1e-3f;
             var rot = _relRot;
             float x = MathF.Max(_dims.X, min);
@@ -233,6 +239,8 @@ public sealed partial class PhysicsWorld
         public bool Dirty { get; private set; } = true;
         /// <summary>The cast sync that last found a collider of this rig on the cast's layers.</summary>
         public int CastStamp;
+        /// <summary>In the world's list of rigs whose activity is to be compared with their Jitter2 body.</summary>
+        public bool ActivityCheck;
         public int ShapeCount { get; private set; }
 
         /// <summary>The colliders built into the rig at its last rebuild, in collider order (one may have left it
@@ -330,7 +338,7 @@ public sealed partial class PhysicsWorld
             Changed = true; // probe again at the next contact pass even if the body has not woken by then
         }
 
-        public void Rebuild(List<ColliderEntry> order, int tree)
+        public void Rebuild(List<ColliderEntry> order)
         {
             Dirty = false;
             Changed = true;
@@ -359,7 +367,7 @@ public sealed partial class PhysicsWorld
             {
                 if (e.Rig == this)
                 {
-                    rb.AddShape(e.Build(this, tree), MassInertiaUpdateMode.Preserve);
+                    rb.AddShape(e.Build(this), MassInertiaUpdateMode.Preserve);
                     ShapeCount++;
                     Entries.Add(e);
                 }

@@ -24,11 +24,13 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextColliderId;
     private int _nextRigId;
     private bool _structureDirty = true;
-    // Set by every registration and change notice: the next structure pass checks each collider's rig again.
-    private bool _ownersDirty = true;
+    // Which colliders may belong to another rig now, and which rigs may have turned active or inactive: each
+    // registration, change notice, new or lost body and move in the tree marks those it can concern (the
+    // colliders on and under the object), so the owner pass looks at them and at no others.
+    private readonly List<ColliderEntry> _ownerChecks = new();
+    private readonly List<Rig> _activityChecks = new();
+    private static readonly Comparison<ColliderEntry> EntryById = (a, b) => a.Id.CompareTo(b.Id);
     private bool _rigsDirty = true;
-    private long _layoutSeen = -1;
-    private int _destroysSeen = -1;
     // Scene pose epochs the structure and pose passes last saw (see Scene.PoseEpoch).
     private int _structureEpoch = -1;
     private int _posesEpoch = -1;
@@ -66,7 +68,14 @@ public sealed partial class PhysicsWorld : IDisposable
             _rigs.Add(rig);
         }
         _structureDirty = true;
-        _ownersDirty = true;
+        if (b.Owner is { } o)
+        {
+            TouchUnder(o, hears: false, owners: true);
+        }
+        if (_bodyRigs.TryGetValue(b, out var r))
+        {
+            CheckActivity(r);
+        }
     }
 
     internal void Unregister(Body b)
@@ -75,10 +84,9 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rig.Destroy();
             _rigs.Remove(rig);
-            ForgetHearsUnder(rig.Object);
+            TouchUnder(rig.Object, hears: true, owners: true);
         }
         _structureDirty = true;
-        _ownersDirty = true;
     }
 
     internal void Register(Collider c)
@@ -88,9 +96,9 @@ public sealed partial class PhysicsWorld : IDisposable
             var e = new ColliderEntry(c, _nextColliderId++);
             _colliders[c] = e;
             _colliderOrder.Add(e);
+            CheckOwner(e);
         }
         _structureDirty = true;
-        _ownersDirty = true;
     }
 
     internal void Unregister(Collider c)
@@ -104,7 +112,6 @@ public sealed partial class PhysicsWorld : IDisposable
             EndContactsOf(e);
         }
         _structureDirty = true;
-        _ownersDirty = true;
     }
 
     internal void OnBodyChanged(Body b)
@@ -112,9 +119,13 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_bodyRigs.TryGetValue(b, out var rig))
         {
             rig.ApplyProperties();
+            CheckActivity(rig);
         }
         _structureDirty = true;
-        _ownersDirty = true;
+        if (b.Owner is { } o)
+        {
+            TouchUnder(o, hears: false, owners: true);
+        }
     }
 
     internal void OnColliderChanged(Collider c)
@@ -131,9 +142,62 @@ public sealed partial class PhysicsWorld : IDisposable
                 // A trigger switch turns a solid contact into a trigger contact: end the old kind.
                 EndContactsOf(e);
             }
+            CheckOwner(e);
         }
         _structureDirty = true;
-        _ownersDirty = true;
+    }
+
+    private void CheckOwner(ColliderEntry e)
+    {
+        if (!e.OwnerCheck)
+        {
+            e.OwnerCheck = true;
+            _ownerChecks.Add(e);
+        }
+    }
+
+    private void CheckActivity(Rig rig)
+    {
+        if (!rig.ActivityCheck)
+        {
+            rig.ActivityCheck = true;
+            _activityChecks.Add(rig);
+        }
+    }
+
+    /// <summary>Every collider on the object or under it: which body it belongs to, or who hears its continue
+    /// reports, may have changed; a move in the tree may also change its place in its rig.</summary>
+    private void TouchUnder(SceneObject o, bool hears, bool owners, bool remeasure = false)
+    {
+        if (_colliders.Count == 0)
+        {
+            return;
+        }
+        foreach (var d in o.SelfAndDescendants())
+        {
+            foreach (var c in d.Components)
+            {
+                if (c is Collider col && _colliders.TryGetValue(col, out var e))
+                {
+                    if (hears)
+                    {
+                        ForgetHears(e);
+                    }
+                    if (owners)
+                    {
+                        CheckOwner(e);
+                    }
+                    if (remeasure)
+                    {
+                        e.Remeasure();
+                    }
+                }
+                else if (owners && c is Body b && _bodyRigs.TryGetValue(b, out var rig))
+                {
+                    CheckActivity(rig);
+                }
+            }
+        }
     }
 
     private Rig? RigOf(Body b)
@@ -285,33 +349,23 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Brings shapes up to date: colliders enabled, disabled, re-parented or rescaled.</summary>
     private void SyncStructure()
     {
-        // Which rig each collider belongs to can only change with the tree, the components, a destroy or an
-        // enable/activity switch (all counted); a collider's size and place only when its object's or its rig
-        // object's pose moved (or the tree), or when its own fields were written (compared every time).
+        // Which rig a collider belongs to can only change with a notice that marked it (see TouchUnder); a
+        // collider's size and place only when its object's or its rig object's pose moved (or it moved in the
+        // tree), or when its own fields were written (compared every time).
         int epoch = _scene.PoseEpoch;
-        long layout = _scene.LayoutVersion;
-        int destroys = _scene.DestroyVersion;
-        bool owners = _ownersDirty || layout != _layoutSeen || destroys != _destroysSeen;
-        bool moved = owners || epoch != _structureEpoch;
-        int tree = (int)(layout >> 32);
-        _ownersDirty = false;
-        _layoutSeen = layout;
-        _destroysSeen = destroys;
+        bool moved = epoch != _structureEpoch;
         _structureEpoch = epoch;
-        if (owners)
+        if (_ownerChecks.Count > 0 || _activityChecks.Count > 0)
         {
             long ot = FrameProfile.Now();
-            SyncOwners(tree);
+            SyncOwners();
             FrameProfile.Mark("  physics: sync owners", ot);
         }
-        else
+        foreach (var e in _colliderOrder)
         {
-            foreach (var e in _colliderOrder)
+            if (e.Rig is { Dirty: false } rig && !e.Unchanged(rig, moved))
             {
-                if (e.Rig is { Dirty: false } rig && !e.Unchanged(rig, tree, moved))
-                {
-                    rig.MarkDirty();
-                }
+                rig.MarkDirty();
             }
         }
         if (!_structureDirty && !_rigsDirty)
@@ -325,7 +379,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rig.Dirty)
             {
                 long rt = FrameProfile.Now();
-                rig.Rebuild(_colliderOrder, tree);
+                rig.Rebuild(_colliderOrder);
                 FrameProfile.Mark(rig.Body is null ? "  physics: rebuild static" : "  physics: rebuild body", rt);
             }
         }
@@ -335,7 +389,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rig.Dirty)
             {
                 long rt = FrameProfile.Now();
-                rig.Rebuild(_colliderOrder, tree);
+                rig.Rebuild(_colliderOrder);
                 FrameProfile.Mark("  physics: rebuild static", rt);
             }
             if (rig.ShapeCount == 0)
@@ -353,11 +407,20 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>Puts every collider in the rig it now belongs to (its body's, its object's static one, or none).</summary>
-    private void SyncOwners(int tree)
+    /// <summary>Puts every marked collider in the rig it now belongs to (its body's, its object's static one, or
+    /// none), in collider order (as a pass over all of them would: static rigs and bodies are made in that order).</summary>
+    private void SyncOwners()
     {
-        foreach (var e in _colliderOrder)
+        var checks = _ownerChecks;
+        checks.Sort(EntryById);
+        for (int i = 0; i < checks.Count; i++)
         {
+            var e = checks[i];
+            e.OwnerCheck = false;
+            if (!_colliders.TryGetValue(e.Collider, out var current) || current != e)
+            {
+                continue; // gone since it was marked
+            }
             var c = e.Collider;
             Rig? want = null;
             if (c.IsActiveAndEnabled && !c.Owner.IsDestroying)
@@ -380,6 +443,14 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 want = null;
             }
+            if (e.Rig is { } old)
+            {
+                CheckActivity(old);
+            }
+            if (want is not null)
+            {
+                CheckActivity(want);
+            }
             if (want != e.Rig)
             {
                 e.Rig?.MarkDirty();
@@ -391,18 +462,25 @@ public sealed partial class PhysicsWorld : IDisposable
                 e.Rig = want;
                 e.Shape = null;
             }
-            else if (want is not null && !want.Dirty && !e.Unchanged(want, tree, moved: true))
+            else if (want is not null && !want.Dirty && !e.Unchanged(want, moved: true))
             {
                 want.MarkDirty();
             }
         }
-        foreach (var rig in _rigs)
+        checks.Clear();
+        foreach (var rig in _activityChecks)
         {
+            rig.ActivityCheck = false;
+            if (rig.Body is not null && !_bodyRigs.ContainsKey(rig.Body))
+            {
+                continue; // unregistered since
+            }
             if (rig.IsActive != (rig.Rigid is not null))
             {
                 rig.MarkDirty();
             }
         }
+        _activityChecks.Clear();
     }
 
     /// <summary>Moves bodies whose objects code has moved since the last step.</summary>
@@ -479,18 +557,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// changes (the camera's view ray, every frame, hits only walls and trees, while carried stacks move).</summary>
     private void SyncForCast(int layerMask)
     {
-        if (_ownersDirty || _scene.LayoutVersion != _layoutSeen || _scene.DestroyVersion != _destroysSeen)
+        // Which rig a changed collider belongs to first (the step's pass would do the same, in the same order).
+        if (_ownerChecks.Count > 0 || _activityChecks.Count > 0)
         {
-            // Which rig a collider belongs to may have changed: only the whole pass knows.
             long wt = FrameProfile.Now();
-            SyncStructure();
-            SyncPoses();
-            FrameProfile.Mark("  ray: whole sync", wt);
-            return;
+            SyncOwners();
+            FrameProfile.Mark("  physics: sync owners", wt);
         }
         // Collider fields are compared every time (written without a notice); poses only when one was written.
         int epoch = _scene.PoseEpoch;
-        int tree = (int)(_scene.LayoutVersion >> 32);
         bool moved = epoch != _structureEpoch;
         int stamp = ++_castSyncs;
         bool rebuild = false;
@@ -501,7 +576,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
             rig.CastStamp = stamp;
-            if (!rig.Dirty && !e.Unchanged(rig, tree, moved))
+            if (!rig.Dirty && !e.Unchanged(rig, moved))
             {
                 rig.MarkDirty();
             }
@@ -514,14 +589,14 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (rig.CastStamp == stamp && rig.Dirty)
                 {
-                    rig.Rebuild(_colliderOrder, tree);
+                    rig.Rebuild(_colliderOrder);
                 }
             }
             foreach (var rig in _staticRigs.Values)
             {
                 if (rig.CastStamp == stamp && rig.Dirty)
                 {
-                    rig.Rebuild(_colliderOrder, tree);
+                    rig.Rebuild(_colliderOrder);
                 }
             }
         }
