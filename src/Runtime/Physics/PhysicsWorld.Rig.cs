@@ -551,6 +551,10 @@ public sealed partial class PhysicsWorld
 
         /// <summary>Its object sits under another body's object, whose write-back may move it.</summary>
         public bool UnderBody;
+        /// <summary>In the world's list of rigs under another body (left when it is found no longer so).</summary>
+        public bool InUnderBody;
+        /// <summary>In the world's list of rigs to check for a body above.</summary>
+        public bool UnderCheck;
 
         /// <summary>Code moved the object since its body was last settled out of solids.</summary>
         public bool MovedByCode { get; set; }

@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var rig = new Rig(this, b, b.Owner, _nextRigId++);
             _bodyRigs[b] = rig;
             _rigs.Add(rig);
+            _bodyObjects[rig.Object] = _bodyObjects.GetValueOrDefault(rig.Object) + 1;
+            CheckUnder(rig);
         }
         _structureDirty = true;
         if (b.Owner is { } o)
@@ -84,6 +86,18 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rig.Destroy();
             _rigs.Remove(rig);
+            rig.UnderBody = false;
+            if (_bodyObjects.TryGetValue(rig.Object, out int n))
+            {
+                if (n <= 1)
+                {
+                    _bodyObjects.Remove(rig.Object);
+                }
+                else
+                {
+                    _bodyObjects[rig.Object] = n - 1;
+                }
+            }
             TouchUnder(rig.Object, hears: true, owners: true);
         }
         _structureDirty = true;
@@ -195,6 +209,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 else if (owners && c is Body b && _bodyRigs.TryGetValue(b, out var rig))
                 {
                     CheckActivity(rig);
+                    CheckUnder(rig);
                 }
             }
         }
@@ -269,10 +284,48 @@ public sealed partial class PhysicsWorld : IDisposable
     // bodies and the rigs under another body: a resting pile is not visited body by body every step.
     private List<Rig> _writeBackDue = new();
     private List<Rig> _writeBackNow = new();
-    private long _underBodyLayout = -1;
+    // The rigs under another body's object, kept as bodies come and go and objects move in the tree.
     private readonly List<Rig> _underBody = new();
-    private readonly HashSet<SceneObject> _bodyObjects = new();
+    private readonly List<Rig> _underChecks = new();
+    private readonly Dictionary<SceneObject, int> _bodyObjects = new();
     private static readonly Comparison<Rig> ById = (a, b) => a.Id.CompareTo(b.Id);
+
+    private void CheckUnder(Rig rig)
+    {
+        if (!rig.UnderCheck)
+        {
+            rig.UnderCheck = true;
+            _underChecks.Add(rig);
+        }
+    }
+
+    /// <summary>Works out again whether each marked rig sits under another body's object.</summary>
+    private void TakeUnderChecks()
+    {
+        foreach (var rig in _underChecks)
+        {
+            rig.UnderCheck = false;
+            bool under = false;
+            if (rig.Body is { } b && _bodyRigs.TryGetValue(b, out var current) && current == rig)
+            {
+                for (var o = rig.Object.Parent; o is not null; o = o.Parent)
+                {
+                    if (_bodyObjects.TryGetValue(o, out int n) && n > 0)
+                    {
+                        under = true;
+                        break;
+                    }
+                }
+            }
+            rig.UnderBody = under;
+            if (under && !rig.InUnderBody)
+            {
+                rig.InUnderBody = true;
+                _underBody.Add(rig);
+            }
+        }
+        _underChecks.Clear();
+    }
 
     internal void WriteBackDue(Rig rig)
     {
@@ -287,34 +340,20 @@ public sealed partial class PhysicsWorld : IDisposable
     /// all of them would); true when one moved an object with children.</summary>
     private bool WriteBackAll(float dt)
     {
-        long layout = _scene.LayoutVersion;
-        if (layout != _underBodyLayout)
+        TakeUnderChecks();
+        int kept = 0;
+        for (int i = 0; i < _underBody.Count; i++)
         {
-            _underBodyLayout = layout;
-            _underBody.Clear();
-            _bodyObjects.Clear();
-            foreach (var rig in _rigs)
+            var rig = _underBody[i];
+            if (!rig.UnderBody)
             {
-                _bodyObjects.Add(rig.Object);
+                rig.InUnderBody = false;
+                continue;
             }
-            foreach (var rig in _rigs)
-            {
-                rig.UnderBody = false;
-                for (var o = rig.Object.Parent; o is not null; o = o.Parent)
-                {
-                    if (_bodyObjects.Contains(o))
-                    {
-                        rig.UnderBody = true;
-                        _underBody.Add(rig);
-                        break;
-                    }
-                }
-            }
-        }
-        foreach (var rig in _underBody)
-        {
+            _underBody[kept++] = rig;
             WriteBackDue(rig);
         }
+        _underBody.RemoveRange(kept, _underBody.Count - kept);
         var awake = _world.RigidBodies.Active;
         for (int i = 0; i < awake.Length; i++)
         {
