@@ -63,6 +63,16 @@ public abstract class Component
     /// <summary>Advances a timed part by <paramref name="dt"/> scaled seconds, at scaled time <paramref name="now"/>.</summary>
     internal virtual void AdvanceTimed(float dt, double now) { }
 
+    /// <summary>A timed part kept across a scene load: whatever it slept on belonged to the old scene.</summary>
+    internal virtual void WakeForNewScene() { }
+
+    // The frame loop's book-keeping of a timed part: its place in creation order, whether it sleeps (left out of
+    // the frame's calls), whether it is still on the list of calls, and a count of its sleeps.
+    internal int TimedSeq;
+    internal bool TimedAsleep;
+    internal bool TimedListed;
+    internal int TimedSleep;
+
     /// <summary>Called when <see cref="IsActiveAndEnabled"/> changes.</summary>
     internal virtual void ActivityChanged(bool active) { }
 }

@@ -13,7 +13,6 @@ public sealed partial class Scene
     // Every live object in creation order: per-frame checks go through it without walking the tree.
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _timedParts = new();
     // The behaviours that have a per-step, per-frame or after-frame call of their own, in creation order: a phase
     // walks only those.
     private readonly List<Behaviour> _stepCallers = new();
@@ -165,7 +164,7 @@ public sealed partial class Scene
         AddToTypeLists(c);
         if (c.AdvancesWithTime)
         {
-            _timedParts.Add(c);
+            AddTimed(c);
         }
         if (c is Behaviour b)
         {
@@ -324,7 +323,7 @@ public sealed partial class Scene
             {
                 list.RemoveAll(c => c.IsRemoved);
             }
-            _timedParts.RemoveAll(c => c.IsRemoved);
+            _timedParts.RemoveAll(e => e.Part.IsRemoved);
             _stepCallers.RemoveAll(b => b.IsRemoved);
             _frameCallers.RemoveAll(b => b.IsRemoved);
             _afterFrameCallers.RemoveAll(b => b.IsRemoved);
@@ -373,7 +372,8 @@ public sealed partial class Scene
                     AddToTypeLists(c);
                     if (c.AdvancesWithTime)
                     {
-                        _timedParts.Add(c);
+                        c.WakeForNewScene();
+                        AddTimed(c);
                     }
                     if (c is Behaviour b)
                     {
@@ -510,27 +510,6 @@ public sealed partial class Scene
                 }
                 FrameProfile.Mark(afterFrame ? "after-frame call " : "frame call ", b.GetType(), t);
             }
-        }
-    }
-
-    /// <summary>Advances the runtime's own timed parts: animators (and their events), trails, particles.</summary>
-    internal void AdvanceParts(float dt)
-    {
-        double now = Time.Now;
-        if (FrameProfile.Enabled)
-        {
-            for (int i = 0; i < _timedParts.Count; i++)
-            {
-                long t = FrameProfile.Now();
-                var part = _timedParts[i];
-                part.AdvanceTimed(dt, now);
-                FrameProfile.Mark("timed part ", part.GetType(), t);
-            }
-            return;
-        }
-        for (int i = 0; i < _timedParts.Count; i++)
-        {
-            _timedParts[i].AdvanceTimed(dt, now);
         }
     }
 

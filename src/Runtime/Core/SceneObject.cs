@@ -18,6 +18,8 @@ public sealed class SceneObject
     private int _poseVersion;
     // On the scene's list of objects whose pose was written since the simulator last checked them.
     internal bool InPoseWrites;
+    // Idle trails on this object or below it that wake when its pose, parent or activity changes.
+    internal int IdleTrailsBelow;
     private string _name;
     private string _tag = "Untagged";
     // Where this object stood in its parent's (or the scene's root) list when last looked at; checked before use.
@@ -125,6 +127,10 @@ public sealed class SceneObject
         bool before = ActiveInHierarchy;
         _activeSelf = active;
         Scene.ActivityVersion++;
+        if (IdleTrailsBelow != 0)
+        {
+            TrailRenderer.WakeAtOrBelow(this);
+        }
         bool after = ActiveInHierarchy;
         if (before != after)
         {
@@ -231,6 +237,10 @@ public sealed class SceneObject
         if (parent is not null && parent.IsUnder(this))
         {
             throw new InvalidOperationException($"cannot parent '{Path}' under its own descendant '{parent.Path}'");
+        }
+        if (IdleTrailsBelow != 0)
+        {
+            TrailRenderer.WakeAtOrBelow(this); // while they can still leave the chain they joined
         }
         bool wasActive = ActiveInHierarchy;
         Vector3 wp = Position;
@@ -406,6 +416,10 @@ public sealed class SceneObject
         _poseVersion++;
         Scene.PoseEpoch++;
         Scene.NotePoseWrite(this);
+        if (IdleTrailsBelow != 0)
+        {
+            TrailRenderer.WakeAtOrBelow(this);
+        }
         PoseWritten?.Invoke(this);
     }
 
@@ -426,6 +440,10 @@ public sealed class SceneObject
         _poseVersion++;
         Scene.PoseEpoch++;
         Scene.NotePoseWrite(this);
+        if (IdleTrailsBelow != 0)
+        {
+            TrailRenderer.WakeAtOrBelow(this);
+        }
     }
 
     // ---------------------------------------------------------------- components

@@ -3,6 +3,9 @@ using System.Numerics;
 namespace SawdustSummit.Runtime;
 
 /// <summary>A fading ribbon behind a moving object. While emitting it records points; old points fade over <see cref="time"/>.</summary>
+/// <remarks>An idle trail (its object still, or not emitting) sleeps out of the frame's calls until its first point
+/// is due to fade, its object or one above it moves, is re-parented or changes activity, or <see cref="Emitting"/>
+/// is switched: code changes the emission through <see cref="Emitting"/>, and <see cref="time"/> only in the scene data.</remarks>
 public sealed class TrailRenderer : Component
 {
     /// <summary>Seconds a point of the ribbon lives.</summary>
@@ -15,11 +18,28 @@ public sealed class TrailRenderer : Component
     public bool emitting = true;
 
     private readonly List<(Vector3 Point, double Born)> _points = new();
+    // Where the object stood at the last sample that read it: a trail that read another place is on the move and
+    // stays awake (sleeping is right whenever nothing changes, but each move would wake it again).
+    private Vector3 _sampledAt;
+    private bool _sampled;
+    private bool _moving;
+    // Asleep on the chain from its object up: a pose write, re-parenting or activity change there wakes it.
+    private bool _watching;
+
+    // Fading is tested against the points' birth in doubles; waking a hair early only costs a call that drops nothing.
+    private const double WakeEarly = 1e-6;
 
     public bool Emitting
     {
         get => emitting;
-        set => emitting = value;
+        set
+        {
+            if (emitting != value)
+            {
+                emitting = value;
+                Wake();
+            }
+        }
     }
 
     /// <summary>The ribbon's points, oldest first, with their age in seconds.</summary>
@@ -32,6 +52,7 @@ public sealed class TrailRenderer : Component
         if (!IsRemoved)
         {
             Sample(now);
+            SleepWhileIdle();
         }
     }
 
@@ -45,6 +66,9 @@ public sealed class TrailRenderer : Component
             {
                 _points.Add((p, now));
             }
+            _moving = !(_sampled && _sampledAt == p);
+            _sampledAt = p;
+            _sampled = true;
         }
         int drop = 0;
         while (drop < _points.Count && now - _points[drop].Born > time)
@@ -56,4 +80,71 @@ public sealed class TrailRenderer : Component
             _points.RemoveRange(0, drop);
         }
     }
+
+    /// <summary>After a sample: leaves the frame's calls while the next samples could change nothing but the fading
+    /// of the first point (which it wakes for).</summary>
+    private void SleepWhileIdle()
+    {
+        double fade = _points.Count == 0 ? double.PositiveInfinity : _points[0].Born + time - WakeEarly;
+        if (emitting)
+        {
+            bool active = Owner.ActiveInHierarchy;
+            if (active && (_points.Count == 0 || _moving))
+            {
+                return; // adds a point next frame, or is on the move
+            }
+            for (var o = Owner; o is not null; o = o.Parent)
+            {
+                o.IdleTrailsBelow++;
+            }
+            _watching = true;
+        }
+        Scene.SleepTimed(this, fade);
+    }
+
+    private void Wake()
+    {
+        if (Owner is null || !TimedAsleep)
+        {
+            return;
+        }
+        Unwatch();
+        Scene.WakeTimed(this);
+    }
+
+    private void Unwatch()
+    {
+        if (_watching)
+        {
+            _watching = false;
+            for (var o = Owner; o is not null; o = o.Parent)
+            {
+                o.IdleTrailsBelow--;
+            }
+        }
+    }
+
+    /// <summary>Wakes the idle trails on <paramref name="o"/> and below it (its pose, parent or activity changes).</summary>
+    internal static void WakeAtOrBelow(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is TrailRenderer { _watching: true } t)
+            {
+                t.Wake();
+            }
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count && o.IdleTrailsBelow != 0; i++)
+        {
+            if (children[i].IdleTrailsBelow != 0)
+            {
+                WakeAtOrBelow(children[i]);
+            }
+        }
+    }
+
+    internal override void Detach() => Unwatch();
+
+    internal override void WakeForNewScene() => Unwatch();
 }
