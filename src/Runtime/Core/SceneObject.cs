@@ -420,6 +420,7 @@ public sealed class SceneObject
         {
             TrailRenderer.WakeAtOrBelow(this);
         }
+        Scene.Physics.OnPoseWritten(this);
         PoseWritten?.Invoke(this);
     }
 

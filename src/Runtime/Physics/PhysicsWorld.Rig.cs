@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         public bool HearsStale;
         /// <summary>In the world's list of colliders whose rig is to be worked out again.</summary>
         public bool OwnerCheck;
+        /// <summary>In the world's list of colliders whose object or rig object may have moved.</summary>
+        public bool PoseCandidate;
 
         /// <summary>Whether this side of a contact hears its continue reports, shared by all the collider's pairs and
         /// kept until a change of components or of the tree may move it (see <see cref="ForgetHears"/>).</summary>
@@ -476,6 +478,10 @@ public sealed partial class PhysicsWorld
             }
             _poseVersion = v;
             Changed = true;
+            if (!MovedByCode && Body is not null)
+            {
+                owner._movedByCode.Add(this);
+            }
             MovedByCode = true;
             owner._settlePending = true;
             _restingAtWrite = false;
@@ -536,6 +542,7 @@ public sealed partial class PhysicsWorld
             if (p != Object.Position || q != Object.Rotation)
             {
                 Object.SetWorldPoseSilently(p, q);
+                owner.OnPoseWritten(Object);
                 movedParent = Object.ChildCount > 0;
             }
             _poseVersion = Object.PoseVersion;
@@ -555,6 +562,10 @@ public sealed partial class PhysicsWorld
         public bool InUnderBody;
         /// <summary>In the world's list of rigs to check for a body above.</summary>
         public bool UnderCheck;
+        /// <summary>In the world's list of bodies whose object may have moved.</summary>
+        public bool PoseCandidate;
+        /// <summary>The settle pass that last took the rig in.</summary>
+        public int SettleStamp;
 
         /// <summary>Code moved the object since its body was last settled out of solids.</summary>
         public bool MovedByCode { get; set; }
@@ -570,6 +581,7 @@ public sealed partial class PhysicsWorld
                 return;
             }
             Object.SetWorldPoseSilently(_rb.Position, _rb.Orientation);
+            owner.OnPoseWritten(Object);
             _poseVersion = Object.PoseVersion;
         }
 

@@ -25,8 +25,25 @@ public sealed partial class PhysicsWorld
         {
             return; // nothing moved by code since every body last followed its object
         }
-        foreach (var rig in _rigs)
+        // The bodies that may have been moved since (on or under an object written) and those moved by code and not
+        // settled yet, in registration order, as a pass over all of them would visit them.
+        TakeWrites();
+        var order = _settleOrder;
+        order.Clear();
+        int stamp = ++_settleStamp;
+        foreach (var rig in _poseRigs)
         {
+            AddToSettle(rig, stamp);
+        }
+        foreach (var rig in _movedByCode)
+        {
+            AddToSettle(rig, stamp);
+        }
+        _movedByCode.Clear();
+        order.Sort(ById);
+        for (int i = 0; i < order.Count; i++)
+        {
+            var rig = order[i];
             if (rig.Rigid is { MotionType: MotionType.Dynamic } && rig.Object.PoseVersion != rig.PoseVersionSeen)
             {
                 rig.SyncFromObject();
@@ -34,18 +51,84 @@ public sealed partial class PhysicsWorld
             if (rig.MovedByCode)
             {
                 rig.MovedByCode = false;
-                Settle(rig);
+                if (Settle(rig) && rig.Object.ChildCount > 0)
+                {
+                    SettleAlsoUnder(rig, order, i, stamp);
+                }
             }
         }
+        // Each rig SyncFromObject marked in this pass was settled in it.
+        foreach (var rig in _movedByCode)
+        {
+            rig.MovedByCode = false;
+        }
+        _movedByCode.Clear();
         _settlePending = false;
     }
 
-    private void Settle(Rig rig)
+    private readonly List<Rig> _settleOrder = new();
+    private readonly List<Rig> _movedByCode = new();
+    private readonly List<Rig> _settleUnder = new();
+    private int _settleStamp;
+
+    private void AddToSettle(Rig rig, int stamp)
+    {
+        if (rig.SettleStamp != stamp)
+        {
+            rig.SettleStamp = stamp;
+            _settleOrder.Add(rig);
+        }
+    }
+
+    /// <summary>A body put back out of a solid moved its object, and with it the bodies under it: those the pass has
+    /// not reached yet join it in their place.</summary>
+    private void SettleAlsoUnder(Rig moved, List<Rig> order, int at, int stamp)
+    {
+        var found = _settleUnder;
+        found.Clear();
+        foreach (var d in moved.Object.SelfAndDescendants())
+        {
+            foreach (var c in d.Components)
+            {
+                if (c is Body b && _bodyRigs.TryGetValue(b, out var r) && r.Id > moved.Id && r.SettleStamp != stamp)
+                {
+                    found.Add(r);
+                }
+            }
+        }
+        foreach (var r in found)
+        {
+            if (r.SettleStamp == stamp)
+            {
+                continue;
+            }
+            r.SettleStamp = stamp;
+            int lo = at + 1;
+            int hi = order.Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (order[mid].Id < r.Id)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+            order.Insert(lo, r);
+        }
+        found.Clear();
+    }
+
+    /// <summary>Puts a body moved by code back out of the solids it was moved into; true when it moved.</summary>
+    private bool Settle(Rig rig)
     {
         var rb = rig.Rigid;
         if (rig.Body is null || rb is null || rb.MotionType != MotionType.Dynamic)
         {
-            return;
+            return false;
         }
         var free = FreeAxes(rig.Body.constraints);
         bool moved = false;
@@ -107,6 +190,7 @@ public sealed partial class PhysicsWorld
         {
             rig.WriteBackPose();
         }
+        return moved;
     }
 
     private static JVector FreeAxes(BodyConstraints c) => new(

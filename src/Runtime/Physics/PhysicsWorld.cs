@@ -400,13 +400,25 @@ public sealed partial class PhysicsWorld : IDisposable
             SyncOwners();
             FrameProfile.Mark("  physics: sync owners", ot);
         }
+        // Fields for every collider; places only for those on or under an object whose pose was written since the
+        // last pass. With nothing written since (or only what the last write-back moved, childless), none moved.
+        TakeWrites();
         foreach (var e in _colliderOrder)
         {
-            if (e.Rig is { Dirty: false } rig && !e.Unchanged(rig, moved))
+            if (e.Rig is { Dirty: false } rig && !e.Unchanged(rig, moved: false))
             {
                 rig.MarkDirty();
             }
         }
+        foreach (var e in _poseEntries)
+        {
+            e.PoseCandidate = false;
+            if (moved && e.Rig is { Dirty: false } rig && !e.Unchanged(rig, moved: true))
+            {
+                rig.MarkDirty();
+            }
+        }
+        _poseEntries.Clear();
         if (!_structureDirty && !_rigsDirty)
         {
             return;
@@ -526,19 +538,103 @@ public sealed partial class PhysicsWorld : IDisposable
     private void SyncPoses()
     {
         int epoch = _scene.PoseEpoch;
+        TakeWrites();
         if (epoch == _posesEpoch)
         {
+            DropPoseRigs();
             return; // no pose written anywhere since every body last followed its object
         }
         _posesEpoch = epoch;
-        foreach (var rig in _rigs)
+        // The bodies on or under an object written since, in registration order (as a pass over all would).
+        _poseRigs.Sort(ById);
+        foreach (var rig in _poseRigs)
         {
+            rig.PoseCandidate = false;
             rig.SyncFromObject();
         }
+        _poseRigs.Clear();
         foreach (var rig in _staticRigs.Values)
         {
             rig.SyncFromObject();
         }
+    }
+
+    // Objects whose pose was written (by code, or by the write-back) since their subtrees were last looked at, and
+    // what those subtrees hold: the bodies that may have to follow their objects (until the next pose pass) and the
+    // colliders whose place in their rig may have moved (until the next structure pass). A resting pile is in none.
+    private readonly List<SceneObject> _written = new();
+    private readonly HashSet<SceneObject> _writtenSet = new();
+    private readonly HashSet<SceneObject> _walked = new();
+    private readonly List<Rig> _poseRigs = new();
+    private readonly List<ColliderEntry> _poseEntries = new();
+
+    /// <summary>An object's pose was written: it and everything under it may have moved.</summary>
+    internal void OnPoseWritten(SceneObject o)
+    {
+        if ((_colliders.Count > 0 || _rigs.Count > 0) && _writtenSet.Add(o))
+        {
+            _written.Add(o);
+        }
+    }
+
+    private void TakeWrites()
+    {
+        if (_written.Count == 0)
+        {
+            return;
+        }
+        foreach (var o in _written)
+        {
+            TakeWritten(o);
+        }
+        _written.Clear();
+        _writtenSet.Clear();
+        _walked.Clear();
+    }
+
+    private void TakeWritten(SceneObject o)
+    {
+        if (!_walked.Add(o))
+        {
+            return; // walked already, with everything under it
+        }
+        foreach (var c in o.Components)
+        {
+            if (c is Collider col)
+            {
+                if (_colliders.TryGetValue(col, out var e) && !e.PoseCandidate)
+                {
+                    e.PoseCandidate = true;
+                    _poseEntries.Add(e);
+                }
+            }
+            else if (c is Body b && _bodyRigs.TryGetValue(b, out var rig))
+            {
+                AddPoseRig(rig);
+            }
+        }
+        foreach (var child in o.ChildList)
+        {
+            TakeWritten(child);
+        }
+    }
+
+    private void AddPoseRig(Rig rig)
+    {
+        if (!rig.PoseCandidate)
+        {
+            rig.PoseCandidate = true;
+            _poseRigs.Add(rig);
+        }
+    }
+
+    private void DropPoseRigs()
+    {
+        foreach (var rig in _poseRigs)
+        {
+            rig.PoseCandidate = false;
+        }
+        _poseRigs.Clear();
     }
 
     // ---------------------------------------------------------------- ray casts
@@ -608,6 +704,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bool moved = epoch != _structureEpoch;
         int stamp = ++_castSyncs;
         bool rebuild = false;
+        TakeWrites();
         foreach (var e in _colliderOrder)
         {
             if (e.Rig is not { } rig || (layerMask & (1 << Math.Clamp(e.Collider.Owner.Layer, 0, 31))) == 0)
@@ -615,11 +712,22 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
             rig.CastStamp = stamp;
-            if (!rig.Dirty && !e.Unchanged(rig, moved))
+            if (!rig.Dirty && !e.Unchanged(rig, moved: false))
             {
                 rig.MarkDirty();
             }
             rebuild |= rig.Dirty;
+        }
+        if (moved)
+        {
+            foreach (var e in _poseEntries)
+            {
+                if (e.Rig is { } rig && rig.CastStamp == stamp && !rig.Dirty && !e.Unchanged(rig, moved: true))
+                {
+                    rig.MarkDirty();
+                    rebuild = true;
+                }
+            }
         }
         // In the whole passes' order: every rebuild, then every pose, bodies before static rigs.
         if (rebuild)
@@ -643,7 +751,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return; // every body is where its object is since the last whole pass
         }
-        foreach (var rig in _rigs)
+        _poseRigs.Sort(ById);
+        foreach (var rig in _poseRigs)
         {
             if (rig.CastStamp == stamp)
             {
