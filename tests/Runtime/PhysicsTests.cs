@@ -246,6 +246,26 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_sleeping_body_follows_when_code_moves_an_object_above_it()
+    {
+        SceneObject holder = null!, crate = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            Ground(s);
+            holder = s.CreateObject("Holder");
+            crate = Box(s, "Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+            crate.SetParent(holder);
+        });
+        stage.Run(3);
+        var ph = stage.Scene.Physics;
+        Assert.True(ph.IsSleeping(crate.Get<Body>()!), "the crate rests and sleeps");
+        holder.Position = new Vector3(4, 0, 0);
+        stage.Run(0.1);
+        Assert.Equal(4f, crate.Position.X, 2);
+        Assert.True(ph.Raycast(new Vector3(4, 5, 0), -Vector3.UnitY, 10, ~0, out var hit) && hit.Object == crate, "its body followed");
+    }
+
+    [Fact]
     public void Resting_bodies_keep_their_contacts_while_asleep_and_touch_again_when_ignoring_stops()
     {
         // A kinematic item at rest inside a static zone and on a sleeping crate: nothing moves, yet every step

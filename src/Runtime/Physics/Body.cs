@@ -75,6 +75,9 @@ public sealed partial class Body : Component
 
     private PhysicsWorld? PhysicsWorldOf => Owner?.Scene.Physics;
 
+    /// <summary>Its rig in the physics that registered it (a shortcut for that physics' map).</summary>
+    internal PhysicsWorld.Rig? PhysicsRig;
+
     internal override void Attach() => Scene.Physics.Register(this);
     internal override void Detach() => Scene.Physics.Unregister(this);
     internal override void ActivityChanged(bool active) => Scene.Physics.OnBodyChanged(this);

@@ -43,6 +43,9 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Its entry in the physics that registered it (a shortcut for that physics' map).</summary>
+    internal PhysicsWorld.ColliderEntry? PhysicsEntry;
+
     internal override void Attach() => Scene.Physics.Register(this);
     internal override void Detach() => Scene.Physics.Unregister(this);
     internal override void ActivityChanged(bool active) => Scene.Physics.OnColliderChanged(this);

@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     {
         public Collider Collider { get; } = collider;
         public int Id { get; } = id;
+        /// <summary>The physics that registered it (null once unregistered).</summary>
+        public PhysicsWorld? World;
         public Rig? Rig;
         public RigidBodyShape? Shape;
         private bool _hearsKnown;
@@ -237,6 +239,7 @@ public sealed partial class PhysicsWorld
 
         public Body? Body { get; } = body;
         public SceneObject Object { get; } = obj;
+        public PhysicsWorld World => owner;
         public int Id { get; } = id;
         public bool Dirty { get; private set; } = true;
         /// <summary>The cast sync that last found a collider of this rig on the cast's layers.</summary>
@@ -566,6 +569,8 @@ public sealed partial class PhysicsWorld
         public bool PoseCandidate;
         /// <summary>The settle pass that last took the rig in.</summary>
         public int SettleStamp;
+        /// <summary>Scratch mark of <see cref="InOrder"/>.</summary>
+        public bool Picked;
 
         /// <summary>Code moved the object since its body was last settled out of solids.</summary>
         public bool MovedByCode { get; set; }

@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
             AddToSettle(rig, stamp);
         }
         _movedByCode.Clear();
-        order.Sort(ById);
+        order = InOrder(order);
         for (int i = 0; i < order.Count; i++)
         {
             var rig = order[i];

@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var rig = new Rig(this, b, b.Owner, _nextRigId++);
             _bodyRigs[b] = rig;
+            b.PhysicsRig = rig;
             _rigs.Add(rig);
             _bodyObjects[rig.Object] = _bodyObjects.GetValueOrDefault(rig.Object) + 1;
             CheckUnder(rig);
@@ -84,6 +85,10 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_bodyRigs.Remove(b, out var rig))
         {
+            if (b.PhysicsRig == rig)
+            {
+                b.PhysicsRig = null;
+            }
             rig.Destroy();
             _rigs.Remove(rig);
             rig.UnderBody = false;
@@ -107,8 +112,9 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!_colliders.ContainsKey(c) && !c.IsRemoved)
         {
-            var e = new ColliderEntry(c, _nextColliderId++);
+            var e = new ColliderEntry(c, _nextColliderId++) { World = this };
             _colliders[c] = e;
+            c.PhysicsEntry = e;
             _colliderOrder.Add(e);
             CheckOwner(e);
         }
@@ -119,9 +125,14 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_colliders.Remove(c, out var e))
         {
+            if (c.PhysicsEntry == e)
+            {
+                c.PhysicsEntry = null;
+            }
             _colliderOrder.Remove(e);
             e.Rig?.MarkDirty();
             e.Rig = null;
+            e.World = null;
             e.Shape = null;
             EndContactsOf(e);
         }
@@ -546,13 +557,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _posesEpoch = epoch;
         // The bodies on or under an object written since, in registration order (as a pass over all would).
-        _poseRigs.Sort(ById);
-        foreach (var rig in _poseRigs)
+        foreach (var rig in InOrder(_poseRigs))
         {
-            rig.PoseCandidate = false;
             rig.SyncFromObject();
         }
-        _poseRigs.Clear();
+        DropPoseRigs();
         foreach (var rig in _staticRigs.Values)
         {
             rig.SyncFromObject();
@@ -563,7 +572,6 @@ public sealed partial class PhysicsWorld : IDisposable
     // what those subtrees hold: the bodies that may have to follow their objects (until the next pose pass) and the
     // colliders whose place in their rig may have moved (until the next structure pass). A resting pile is in none.
     private readonly List<SceneObject> _written = new();
-    private readonly HashSet<SceneObject> _writtenSet = new();
     private readonly HashSet<SceneObject> _walked = new();
     private readonly List<Rig> _poseRigs = new();
     private readonly List<ColliderEntry> _poseEntries = new();
@@ -571,9 +579,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>An object's pose was written: it and everything under it may have moved.</summary>
     internal void OnPoseWritten(SceneObject o)
     {
-        if ((_colliders.Count > 0 || _rigs.Count > 0) && _writtenSet.Add(o))
+        if (_colliders.Count == 0 && _rigs.Count == 0)
         {
-            _written.Add(o);
+            return;
+        }
+        _written.Add(o);
+        if (_written.Count > 4 * (_colliders.Count + _rigs.Count) + 64)
+        {
+            TakeWrites(); // an object written over and over between passes: the list stays bounded
         }
     }
 
@@ -588,27 +601,28 @@ public sealed partial class PhysicsWorld : IDisposable
             TakeWritten(o);
         }
         _written.Clear();
-        _writtenSet.Clear();
         _walked.Clear();
     }
 
     private void TakeWritten(SceneObject o)
     {
-        if (!_walked.Add(o))
+        if (o.ChildCount > 0 && !_walked.Add(o))
         {
-            return; // walked already, with everything under it
+            return; // walked already, with everything under it (a childless one costs less to look at again)
         }
         foreach (var c in o.Components)
         {
+            // Read off the components (a look-up each would cost more than the rest): an entry or rig of another
+            // scene's physics is no concern of this one.
             if (c is Collider col)
             {
-                if (_colliders.TryGetValue(col, out var e) && !e.PoseCandidate)
+                if (col.PhysicsEntry is { PoseCandidate: false } e && e.World == this)
                 {
                     e.PoseCandidate = true;
                     _poseEntries.Add(e);
                 }
             }
-            else if (c is Body b && _bodyRigs.TryGetValue(b, out var rig))
+            else if (c is Body b && b.PhysicsRig is { } rig && rig.World == this)
             {
                 AddPoseRig(rig);
             }
@@ -617,6 +631,38 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             TakeWritten(child);
         }
+    }
+
+    private readonly List<Rig> _inOrder = new();
+
+    /// <summary>Some of the registered bodies in registration order: sorted when they are few, picked out of the
+    /// list of all when they are many (everything awake).</summary>
+    private List<Rig> InOrder(List<Rig> some)
+    {
+        if (some.Count * 8 <= _rigs.Count)
+        {
+            some.Sort(ById);
+            return some;
+        }
+        var all = _inOrder;
+        all.Clear();
+        foreach (var rig in some)
+        {
+            rig.Picked = true;
+        }
+        foreach (var rig in _rigs)
+        {
+            if (rig.Picked)
+            {
+                rig.Picked = false;
+                all.Add(rig);
+            }
+        }
+        foreach (var rig in some)
+        {
+            rig.Picked = false; // unregistered since it was taken in
+        }
+        return all;
     }
 
     private void AddPoseRig(Rig rig)
@@ -751,8 +797,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return; // every body is where its object is since the last whole pass
         }
-        _poseRigs.Sort(ById);
-        foreach (var rig in _poseRigs)
+        foreach (var rig in InOrder(_poseRigs))
         {
             if (rig.CastStamp == stamp)
             {
