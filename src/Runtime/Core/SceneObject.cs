@@ -83,7 +83,12 @@ public sealed class SceneObject
         }
     }
     /// <summary>Layer index 0..31, tested against ray cast masks.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set { int old = _layer; _layer = value; Scene.Physics.OnLayerChanged(this, old); }
+    }
+    private int _layer;
 
     /// <summary>Never written to dumps and never drawn in lists of the scene (hidden helpers).</summary>
     public bool HiddenAndUnsaved { get; set; }

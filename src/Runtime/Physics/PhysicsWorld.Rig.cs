@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
         public int Id { get; } = id;
         /// <summary>The physics that registered it (null once unregistered).</summary>
         public PhysicsWorld? World;
+        /// <summary>The layer list it is in (its object's layer, 0..31).</summary>
+        public int ListedLayer;
         public Rig? Rig;
         public RigidBodyShape? Shape;
         private bool _hearsKnown;

@@ -115,6 +115,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var e = new ColliderEntry(c, _nextColliderId++) { World = this };
             _colliders[c] = e;
             c.PhysicsEntry = e;
+            e.ListedLayer = LayerOf(c.Owner.Layer);
+            _byLayer[e.ListedLayer].Add(e);
             _colliderOrder.Add(e);
             CheckOwner(e);
         }
@@ -130,6 +132,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 c.PhysicsEntry = null;
             }
             _colliderOrder.Remove(e);
+            _byLayer[e.ListedLayer].Remove(e);
             e.Rig?.MarkDirty();
             e.Rig = null;
             e.World = null;
@@ -170,6 +173,29 @@ public sealed partial class PhysicsWorld : IDisposable
             CheckOwner(e);
         }
         _structureDirty = true;
+    }
+
+    // The colliders on each layer (of their object), for ray casts on a few layers among many colliders.
+    private readonly List<ColliderEntry>[] _byLayer = Enumerable.Range(0, 32).Select(_ => new List<ColliderEntry>()).ToArray();
+
+    private static int LayerOf(int layer) => Math.Clamp(layer, 0, 31);
+
+    /// <summary>An object moved to another layer: its colliders move to that layer's list.</summary>
+    internal void OnLayerChanged(SceneObject o, int old)
+    {
+        if (LayerOf(old) == LayerOf(o.Layer) || _colliders.Count == 0)
+        {
+            return;
+        }
+        foreach (var c in o.Components)
+        {
+            if (c is Collider col && _colliders.TryGetValue(col, out var e) && e.ListedLayer != LayerOf(o.Layer))
+            {
+                _byLayer[e.ListedLayer].Remove(e);
+                e.ListedLayer = LayerOf(o.Layer);
+                _byLayer[e.ListedLayer].Add(e);
+            }
+        }
     }
 
     private void CheckOwner(ColliderEntry e)
@@ -751,18 +777,25 @@ public sealed partial class PhysicsWorld : IDisposable
         int stamp = ++_castSyncs;
         bool rebuild = false;
         TakeWrites();
-        foreach (var e in _colliderOrder)
+        for (int layer = 0; layer < 32; layer++)
         {
-            if (e.Rig is not { } rig || (layerMask & (1 << Math.Clamp(e.Collider.Owner.Layer, 0, 31))) == 0)
+            if ((layerMask & (1 << layer)) == 0)
             {
                 continue;
             }
-            rig.CastStamp = stamp;
-            if (!rig.Dirty && !e.Unchanged(rig, moved: false))
+            foreach (var e in _byLayer[layer])
             {
-                rig.MarkDirty();
+                if (e.Rig is not { } rig)
+                {
+                    continue;
+                }
+                rig.CastStamp = stamp;
+                if (!rig.Dirty && !e.Unchanged(rig, moved: false))
+                {
+                    rig.MarkDirty();
+                }
+                rebuild |= rig.Dirty;
             }
-            rebuild |= rig.Dirty;
         }
         if (moved)
         {
