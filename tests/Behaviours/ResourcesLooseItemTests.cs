@@ -65,12 +65,24 @@ public sealed class ResourcesLooseItemTests
     }
 
     [Fact]
-    public void An_item_keeps_its_trail_for_a_second_on_the_stack_then_stops()
+    public void An_item_keeps_its_trail_for_a_second_on_the_stack_then_stops_and_again_when_picked_up_again()
     {
         var stage = Make();
         var wood = stage.Loose("Wood", new Vector3(0, 0, -40));
         var trail = wood.Get<TrailRenderer>()!;
         stage.Player().CollectFixedObject(wood); // as a stack that does not switch the trail off
+        stage.Run(0.9);
+        Assert.True(trail.Emitting);
+        stage.Run(0.2);
+        Assert.False(trail.Emitting);
+
+        // Off the stack it leaves its trail alone; back on one, the second later it stops it again.
+        wood.SetParent(null);
+        stage.Run(1.1); // a stop already pending still comes
+        trail.Emitting = true;
+        stage.Run(2);
+        Assert.True(trail.Emitting);
+        stage.Player().CollectFixedObject(wood);
         stage.Run(0.9);
         Assert.True(trail.Emitting);
         stage.Run(0.2);

@@ -124,4 +124,72 @@ public sealed class LifecycleTests
         b.RequestPause();
         Assert.Equal((1, 2), (heardA, heardB));
     }
+
+    private sealed class Caller : Behaviour
+    {
+        public List<string> Log = null!;
+        public Action? During;
+        public int ParentChanges;
+        public bool Wants { get => WantsFrameCalls; set => WantsFrameCalls = value; }
+        protected internal override void OnFrame()
+        {
+            Log.Add(Owner.Name);
+            During?.Invoke();
+        }
+        protected internal override void OnParentChanged() => ParentChanges++;
+    }
+
+    [Fact]
+    public void A_frame_call_switched_off_is_skipped_and_switched_on_runs_in_its_place_once_a_frame()
+    {
+        var log = new List<string>();
+        Caller a = null!, b = null!, c = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            a = s.CreateObject("A").Add<Caller>();
+            b = s.CreateObject("B").Add<Caller>();
+            c = s.CreateObject("C").Add<Caller>();
+            a.Log = b.Log = c.Log = log;
+        });
+        string Frame()
+        {
+            log.Clear();
+            stage.Frame(1f / 60f);
+            return string.Concat(log);
+        }
+        Assert.Equal("ABC", Frame());
+        b.Wants = false;
+        Assert.Equal("AC", Frame());
+        a.During = () => b.Wants = true; // ahead of the walk: this frame
+        Assert.Equal("ABC", Frame());
+        a.During = null;
+        a.Wants = false;
+        Assert.Equal("BC", Frame());
+        c.During = () => a.Wants = true; // behind the walk: next frame, and the walk runs nobody twice
+        Assert.Equal("BC", Frame());
+        c.During = null;
+        Assert.Equal("ABC", Frame());
+        b.During = () => { b.Wants = false; b.Wants = true; };
+        Assert.Equal("ABC", Frame());
+        Assert.Equal("ABC", Frame());
+    }
+
+    [Fact]
+    public void A_behaviour_hears_its_own_object_change_parent_not_an_ancestor()
+    {
+        SceneObject p = null!, q = null!;
+        Caller x = null!;
+        var stage = TestKit.StageBuiltBy(s =>
+        {
+            p = s.CreateObject("P");
+            q = s.CreateObject("Q");
+            x = s.CreateObject("X", p).Add<Caller>();
+            x.Log = new();
+        });
+        stage.Frame(1f / 60f);
+        x.Owner.SetParent(q);
+        p.SetParent(q);
+        x.Owner.SetParent(null);
+        Assert.Equal(2, x.ParentChanges);
+    }
 }

@@ -32,6 +32,19 @@ public sealed class Collactablerb : Behaviour
             Scene.Physics.IgnoreCollision(col, cl);
         }
         StartSequence(Settle());
+        WantsFrameCalls = Carried;
+    }
+
+    /// <summary>It rides on a stack (its parent is one named "Collects").</summary>
+    private bool Carried => Owner.Parent?.Name == "Collects";
+
+    // A lying piece has nothing to do each frame: its call stays off until it is put on a stack.
+    protected override void OnParentChanged()
+    {
+        if (Carried)
+        {
+            WantsFrameCalls = true;
+        }
     }
 
     private IEnumerable<Wait?> Settle()
@@ -53,8 +66,13 @@ public sealed class Collactablerb : Behaviour
 
     protected override void OnFrame()
     {
+        if (!Carried)
+        {
+            WantsFrameCalls = false;
+            return;
+        }
         // One pending stop is as good as one per frame: the first always fires 1 s after pick-up.
-        if (Owner.Parent?.Name == "Collects" && (_emit is null || !_emit.IsRunning))
+        if (_emit is null || !_emit.IsRunning)
         {
             _emit = StartSequence(Emit());
         }

@@ -18,6 +18,21 @@ public abstract class Behaviour : Component
 {
     internal bool Created;
     internal bool SetUpDone;
+    /// <summary>Place among the scene's behaviours with calls of their own (the order their calls run in).</summary>
+    internal long CallOrder;
+    /// <summary>Its per-frame call is switched off (<see cref="WantsFrameCalls"/>).</summary>
+    internal bool FrameCallsOff;
+    /// <summary>It is on the scene's list of per-frame calls; one switched off leaves it at the next frame.</summary>
+    internal bool InFrameCallers;
+
+    /// <summary>Whether <see cref="OnFrame"/> runs (while enabled; true unless switched off). A call with nothing
+    /// to do until some event switches itself off and the event back on: among thousands of lying pieces the frame
+    /// then walks only those that have something to do. Switched on again, it runs in its place among the others.</summary>
+    protected bool WantsFrameCalls
+    {
+        get => !FrameCallsOff;
+        set => Scene.SetFrameCalls(this, value);
+    }
 
     /// <summary>Creation step; runs for disabled behaviours too.</summary>
     protected internal virtual void OnCreate() { }
@@ -34,6 +49,9 @@ public abstract class Behaviour : Component
     protected internal virtual void OnEnabled() { }
 
     protected internal virtual void OnDisabled() { }
+
+    /// <summary>Its object was put under another parent (or made a root) since its creation step.</summary>
+    protected internal virtual void OnParentChanged() { }
 
     /// <summary>A trigger contact began (this or the other collider is a trigger).</summary>
     protected internal virtual void OnTriggerBegin(Contact contact) { }

@@ -414,11 +414,13 @@ public sealed partial class Scene
     private void AddBehaviour(Behaviour b)
     {
         var calls = BehaviourCalls.Of(b.GetType());
+        b.CallOrder = _callOrder++;
         if (calls.Step)
         {
             _stepCallers.Add(b);
         }
-        if (calls.Frame)
+        b.InFrameCallers = calls.Frame && !b.FrameCallsOff;
+        if (b.InFrameCallers)
         {
             _frameCallers.Add(b);
         }
@@ -454,22 +456,93 @@ public sealed partial class Scene
         }
     }
 
+    // Order stamps of behaviours as they join; the per-frame list stays sorted by them as calls switch off and on.
+    private long _callOrder;
+    // Behaviours whose per-frame call was switched off while on the list: it drops them before the next walk.
+    private int _frameCallsSwitchedOff;
+    // The per-frame walk's place in its list (-1 outside it): a call switched on ahead of it shifts it.
+    private int _frameCursor = -1;
+
+    /// <summary>Switches a behaviour's per-frame call off or on; on again, it goes back to its place in creation
+    /// order, so the calls keep the order they had (this frame still, if its place is ahead of the walk).</summary>
+    internal void SetFrameCalls(Behaviour b, bool on)
+    {
+        if (b.FrameCallsOff != on)
+        {
+            return;
+        }
+        b.FrameCallsOff = !on;
+        if (!on)
+        {
+            if (b.InFrameCallers)
+            {
+                _frameCallsSwitchedOff++;
+            }
+            return;
+        }
+        if (b.InFrameCallers || b.IsRemoved || b.Owner?.Scene != this || !BehaviourCalls.Of(b.GetType()).Frame)
+        {
+            return;
+        }
+        var list = _frameCallers;
+        int lo = 0;
+        int hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].CallOrder < b.CallOrder)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        list.Insert(lo, b);
+        b.InFrameCallers = true;
+        if (_frameCursor >= 0 && lo <= _frameCursor)
+        {
+            _frameCursor++;
+        }
+    }
+
     internal void RunFrameCalls()
     {
         var list = _frameCallers;
-        if (FrameProfile.Enabled)
+        if (_frameCallsSwitchedOff > 0)
         {
-            RunTimed(list, afterFrame: false);
-            return;
-        }
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.SetUpDone && b.IsActiveAndEnabled)
+            _frameCallsSwitchedOff = 0;
+            int w = 0;
+            for (int r = 0; r < list.Count; r++)
             {
+                var b = list[r];
+                if (b.FrameCallsOff)
+                {
+                    b.InFrameCallers = false;
+                }
+                else
+                {
+                    list[w++] = b;
+                }
+            }
+            list.RemoveRange(w, list.Count - w);
+        }
+        bool timed = FrameProfile.Enabled;
+        for (_frameCursor = 0; _frameCursor < list.Count; _frameCursor++)
+        {
+            var b = list[_frameCursor];
+            if (b.SetUpDone && !b.FrameCallsOff && b.IsActiveAndEnabled)
+            {
+                long t = FrameProfile.Now();
                 b.OnFrame();
+                if (timed)
+                {
+                    FrameProfile.Mark("frame call ", b.GetType(), t);
+                }
             }
         }
+        _frameCursor = -1;
     }
 
     internal void RunAfterFrameCalls()
@@ -477,7 +550,7 @@ public sealed partial class Scene
         var list = _afterFrameCallers;
         if (FrameProfile.Enabled)
         {
-            RunTimed(list, afterFrame: true);
+            RunTimed(list);
             return;
         }
         for (int i = 0; i < list.Count; i++)
@@ -490,9 +563,9 @@ public sealed partial class Scene
         }
     }
 
-    /// <summary>The per-frame or after-frame calls with each call timed by its behaviour's type (the frame profile);
-    /// the plain loops above stay free of it.</summary>
-    private static void RunTimed(List<Behaviour> list, bool afterFrame)
+    /// <summary>The after-frame calls with each call timed by its behaviour's type (the frame profile); the plain
+    /// loop above stays free of it.</summary>
+    private static void RunTimed(List<Behaviour> list)
     {
         for (int i = 0; i < list.Count; i++)
         {
@@ -500,15 +573,8 @@ public sealed partial class Scene
             if (b.SetUpDone && b.IsActiveAndEnabled)
             {
                 long t = FrameProfile.Now();
-                if (afterFrame)
-                {
-                    b.OnAfterFrame();
-                }
-                else
-                {
-                    b.OnFrame();
-                }
-                FrameProfile.Mark(afterFrame ? "after-frame call " : "frame call ", b.GetType(), t);
+                b.OnAfterFrame();
+                FrameProfile.Mark("after-frame call ", b.GetType(), t);
             }
         }
     }

@@ -284,6 +284,13 @@ public sealed class SceneObject
         {
             Scene.NotifyActivation(this, nowActive);
         }
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i] is Behaviour { Created: true, IsRemoved: false } b)
+            {
+                b.OnParentChanged();
+            }
+        }
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-8f ? a : a / b;
