@@ -11,16 +11,21 @@ public sealed class TrailTests
     private sealed class Model
     {
         public readonly List<(Vector3 Point, double Born)> Points = new();
+        private Vector3 _at;
+        private bool _sampled;
 
         public void Sample(TrailRenderer t, double now)
         {
             if (t.Emitting && t.Owner.ActiveInHierarchy)
             {
                 var p = t.Owner.Position;
-                if (Points.Count == 0 || Vector3.DistanceSquared(Points[^1].Point, p) > 0.0025f)
+                bool moved = !_sampled || _at != p;
+                if (Points.Count == 0 ? moved : Vector3.DistanceSquared(Points[^1].Point, p) > 0.0025f)
                 {
                     Points.Add((p, now));
                 }
+                _at = p;
+                _sampled = true;
             }
             Points.RemoveAll(q => now - q.Born > t.time);
         }
@@ -91,5 +96,25 @@ public sealed class TrailTests
                     $"frame {frame}: {trail.Owner.Path} has {trail.Points.Count} points, sampled every frame it has {model.Points.Count}");
             }
         }
+    }
+
+    [Fact]
+    public void A_still_emitting_trail_fades_out_and_sleeps_empty_until_its_object_moves()
+    {
+        TrailRenderer trail = null!;
+        var stage = TestKit.StageBuiltBy(s => trail = s.CreateObject("piece").Add<TrailRenderer>());
+        stage.Run(0.1);
+        Assert.Single(trail.Points);
+        stage.Run(trail.time + 0.1);
+        Assert.Empty(trail.Points);
+        stage.Run(2);
+        Assert.Empty(trail.Points);
+        Assert.True(trail.TimedAsleep, "a still, empty trail has nothing to do");
+
+        trail.Owner.Position = new Vector3(0, 0, 1);
+        stage.Frame(1f / 60f);
+        trail.Owner.Position = new Vector3(0, 0, 1.2f);
+        stage.Frame(1f / 60f);
+        Assert.Equal(new[] { new Vector3(0, 0, 1), new Vector3(0, 0, 1.2f) }, trail.Points.Select(p => p.Point));
     }
 }

@@ -62,11 +62,13 @@ public sealed class TrailRenderer : Component
         if (emitting && Owner.ActiveInHierarchy)
         {
             var p = Owner.Position;
-            if (_points.Count == 0 || Vector3.DistanceSquared(_points[^1].Point, p) > 0.0025f)
+            _moving = !(_sampled && _sampledAt == p);
+            // An empty ribbon starts again once its object moves: a still one stays empty rather than laying a
+            // lone point (which draws nothing) each time the last one fades, and waking for it.
+            if (_points.Count == 0 ? _moving : Vector3.DistanceSquared(_points[^1].Point, p) > 0.0025f)
             {
                 _points.Add((p, now));
             }
-            _moving = !(_sampled && _sampledAt == p);
             _sampledAt = p;
             _sampled = true;
         }
@@ -89,9 +91,9 @@ public sealed class TrailRenderer : Component
         if (emitting)
         {
             bool active = Owner.ActiveInHierarchy;
-            if (active && (_points.Count == 0 || _moving))
+            if (active && _moving)
             {
-                return; // adds a point next frame, or is on the move
+                return; // on the move
             }
             for (var o = Owner; o is not null; o = o.Parent)
             {
