@@ -18,6 +18,7 @@ public sealed class SceneGraphTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void World_poses_read_between_any_changes_equal_a_fresh_computation_up_the_tree(int seed)
     {
         // World values are kept between reads: every kind of change must show in the next read, bit for bit.
@@ -29,7 +30,7 @@ public sealed class SceneGraphTests
         for (int step = 0; step < 800; step++)
         {
             var o = all[rng.Next(all.Count)];
-            switch (rng.Next(8))
+            switch (rng.Next(9))
             {
                 case 0:
                     all.Add(s.CreateObject(step.ToString(System.Globalization.CultureInfo.InvariantCulture), rng.Next(4) == 0 ? null : o));
@@ -56,16 +57,31 @@ public sealed class SceneGraphTests
                 case 6:
                     o.Rotation = MathUtil.FromEuler(0, R() * 90, 0);
                     break;
+                case 7:
+                    o.SetWorldPoseSilently(new Vector3(R(), R(), R()), MathUtil.FromEuler(R() * 90, 0, 0)); // as physics writes back
+                    break;
                 default:
                     break; // reads only
             }
+            // One value each, in any order: reading one must not leave another (here or above) stale.
             foreach (var x in all.Where(_ => rng.Next(3) == 0))
             {
-                Assert.True(WorldOf(x) == x.WorldMatrix, $"step {step}: {x.Path} world matrix is stale");
-                Assert.True(RotationOf(x) == x.Rotation, $"step {step}: {x.Path} world rotation is stale");
-                Assert.True(ScaleOf(x) == x.LossyScale, $"step {step}: {x.Path} world scale is stale");
-                Assert.True(Vector3.Transform(x.LocalPosition, x.Parent?.WorldMatrix ?? Matrix4x4.Identity) == x.Position || x.Parent is null,
-                    $"step {step}: {x.Path} position is stale");
+                switch (rng.Next(4))
+                {
+                    case 0:
+                        Assert.True(WorldOf(x) == x.WorldMatrix, $"step {step}: {x.Path} world matrix is stale");
+                        break;
+                    case 1:
+                        Assert.True(RotationOf(x) == x.Rotation, $"step {step}: {x.Path} world rotation is stale");
+                        break;
+                    case 2:
+                        Assert.True(ScaleOf(x) == x.LossyScale, $"step {step}: {x.Path} world scale is stale");
+                        break;
+                    default:
+                        Assert.True(x.Parent is null || Vector3.Transform(x.LocalPosition, WorldOf(x.Parent)) == x.Position,
+                            $"step {step}: {x.Path} position is stale");
+                        break;
+                }
             }
         }
     }

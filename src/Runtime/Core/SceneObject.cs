@@ -25,11 +25,13 @@ public sealed class SceneObject
     // Where this object stood in its parent's (or the scene's root) list when last looked at; checked before use.
     private int _siblingSlot;
     private Scene _scene;
-    // World values as last computed, valid while the scene's pose epoch (bumped by every pose write and every
-    // change of parent) is the one they were computed at: reading a deep stack no longer multiplies its way
-    // up from every level again.
-    private int _cacheEpoch;
+    // World values as last computed, kept until this object's pose, or one above it, is written or it changes
+    // parent: reading a deep stack no longer multiplies its way up from every level again, and a piece lying
+    // still keeps its values however much moves elsewhere.
     private byte _cached;
+    // The cached values may be out of date; when an object is, so is everything below it (a write stops marking
+    // where it meets one already marked).
+    private bool _stale = true;
     private Matrix4x4 _worldMatrix;
     private Quaternion _worldRotation;
     private Vector3 _lossyScale;
@@ -49,7 +51,6 @@ public sealed class SceneObject
         internal set
         {
             _scene = value;
-            _cached = 0; // the cache is stamped with the old scene's pose epoch
         }
     }
 
@@ -261,6 +262,7 @@ public sealed class SceneObject
         }
         Parent = parent;
         Scene.PoseEpoch++;
+        MarkStale();
         if (parent is null)
         {
             Scene.RootList.Add(this);
@@ -404,16 +406,34 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Whether a world value is still the one computed at the current pose epoch; a new epoch drops them all.</summary>
+    /// <summary>Whether a world value computed before is still right.</summary>
     private bool IsCached(byte which)
     {
-        int epoch = _scene.PoseEpoch;
-        if (_cacheEpoch != epoch)
+        if (_stale)
         {
-            _cacheEpoch = epoch;
-            _cached = 0;
+            // Values about to be computed here rest on those above: those go too, so that a write above marks
+            // this object again.
+            for (var o = this; o is not null && o._stale; o = o.Parent)
+            {
+                o._stale = false;
+                o._cached = 0;
+            }
         }
         return (_cached & which) != 0;
+    }
+
+    /// <summary>This object's world pose changed: its cached values and those of everything below it go.</summary>
+    private void MarkStale()
+    {
+        if (_stale)
+        {
+            return;
+        }
+        _stale = true;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            _children[i].MarkStale();
+        }
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -427,6 +447,7 @@ public sealed class SceneObject
     {
         _poseVersion++;
         Scene.PoseEpoch++;
+        MarkStale();
         Scene.NotePoseWrite(this);
         if (IdleTrailsBelow != 0)
         {
@@ -452,6 +473,7 @@ public sealed class SceneObject
         }
         _poseVersion++;
         Scene.PoseEpoch++;
+        MarkStale();
         Scene.NotePoseWrite(this);
         if (IdleTrailsBelow != 0)
         {
@@ -545,6 +567,7 @@ public sealed class SceneObject
         }
         Parent = null;
         Scene.PoseEpoch++;
+        MarkStale();
         Scene.OnTreeChanged();
     }
 
