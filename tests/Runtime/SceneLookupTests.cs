@@ -140,7 +140,11 @@ public sealed class SceneLookupTests
                     what = "frame";
                     break;
             }
-            Check(scene, $"step {step} ({what})");
+            // Mostly checked after each change (every list kept in order), sometimes after a few.
+            if (rng.Next(3) != 0)
+            {
+                Check(scene, $"step {step} ({what})");
+            }
         }
     }
 

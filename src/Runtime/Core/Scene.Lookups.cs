@@ -19,8 +19,9 @@ public sealed partial class Scene
     private sealed class Lookup
     {
         public readonly List<SceneObject> Members = new();
-        /// <summary>Tree version the members were ordered at; -1 after a member joined or left.</summary>
-        public int OrderedAt = -1;
+        /// <summary>The members are in scene order with none stale: false after one joined, or one of them (or an
+        /// object above one) moved in the tree or was destroyed.</summary>
+        public bool InOrder;
         /// <summary>Members appended since the last ordering.</summary>
         public int Appended;
         /// <summary>Length at which stale entries are dropped even when nobody asks (bounds the list's memory).</summary>
@@ -32,6 +33,63 @@ public sealed partial class Scene
     }
 
     internal void OnTreeChanged() => _treeVersion++;
+
+    /// <summary><paramref name="o"/> and what is under it moved in the tree (or, <paramref name="leaving"/>, left it):
+    /// only their names and tags can be out of order. A list kept in order takes the object itself out and puts it
+    /// back in its new place, so a piece picked up off thousands does not cost the next search a new ordering.</summary>
+    internal void OnMovedInTree(SceneObject o, bool leaving = false)
+    {
+        foreach (var d in o.SelfAndDescendants())
+        {
+            bool self = !leaving && ReferenceEquals(d, o);
+            Moved(_byName, d.Name, d, self);
+            Moved(_byTag, d.Tag, d, self);
+        }
+    }
+
+    private static void Moved(Dictionary<string, Lookup> index, string key, SceneObject o, bool reposition)
+    {
+        if (!index.TryGetValue(key, out var l) || !l.InOrder)
+        {
+            return;
+        }
+        if (!reposition || !Reposition(l.Members, o))
+        {
+            l.InOrder = false;
+            return;
+        }
+        if (l.ActiveAt is not null && !Reposition(l.Active, o) && o.ActiveInHierarchy && !o.IsDestroying)
+        {
+            l.ActiveAt = null; // not there before and active now: the activity check takes it up
+        }
+    }
+
+    /// <summary>Moves <paramref name="o"/> within a list in scene order to its place; false when it was not in it.</summary>
+    private static bool Reposition(List<SceneObject> list, SceneObject o)
+    {
+        int at = list.IndexOf(o);
+        if (at < 0)
+        {
+            return false;
+        }
+        list.RemoveAt(at);
+        int lo = 0;
+        int hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (SceneOrder(list[mid], o) < 0)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        list.Insert(lo, o);
+        return true;
+    }
 
     /// <summary>Changes whenever an object joins, leaves or moves in the tree, or a component joins.</summary>
     internal long LayoutVersion => ((long)_treeVersion << 32) | (uint)ComponentVersion;
@@ -53,21 +111,38 @@ public sealed partial class Scene
     internal void OnRenamed(SceneObject o, string old)
     {
         _renames++;
-        Leave(_byName, old);
+        Leave(_byName, old, o);
         Join(_byName, o.Name, o, byTag: false);
     }
 
     internal void OnRetagged(SceneObject o, string old)
     {
-        Leave(_byTag, old);
+        Leave(_byTag, old, o);
         Join(_byTag, o.Tag, o, byTag: true);
     }
 
-    private static void Leave(Dictionary<string, Lookup> index, string key)
+    /// <summary>Takes <paramref name="o"/> out of the members (and the active ones): the rest stay in order, so a
+    /// piece picked up off thousands does not cost the next search a new ordering of them all.</summary>
+    private static void Leave(Dictionary<string, Lookup> index, string key, SceneObject o)
     {
         if (index.TryGetValue(key, out var l))
         {
-            l.OrderedAt = -1;
+            RemoveFrom(l.Members, o);
+            if (l.ActiveAt is not null)
+            {
+                RemoveFrom(l.Active, o);
+            }
+        }
+    }
+
+    private static void RemoveFrom(List<SceneObject> list, SceneObject o)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], o))
+            {
+                list.RemoveAt(i);
+            }
         }
     }
 
@@ -80,7 +155,7 @@ public sealed partial class Scene
         }
         l.Members.Add(o);
         l.Appended++;
-        l.OrderedAt = -1;
+        l.InOrder = false;
         if (l.Members.Count >= l.CompactAt)
         {
             DropStale(l, key, byTag);
@@ -128,7 +203,7 @@ public sealed partial class Scene
         {
             return null;
         }
-        if (l.OrderedAt == _treeVersion)
+        if (l.InOrder)
         {
             return l;
         }
@@ -165,7 +240,7 @@ public sealed partial class Scene
         }
         m.RemoveRange(w, m.Count - w);
         l.Appended = 0;
-        l.OrderedAt = _treeVersion;
+        l.InOrder = true;
         return l;
     }
 

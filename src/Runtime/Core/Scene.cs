@@ -74,7 +74,8 @@ public sealed partial class Scene
     /// when nothing moved).</summary>
     internal int PoseEpoch { get; set; }
 
-    /// <summary>Bumped whenever an object's own active flag changes (the tag index keeps its active members).</summary>
+    /// <summary>Bumped whenever an object's own active flag changes, or a change of parent changes whether it is
+    /// active (the tag index keeps its active members).</summary>
     internal int ActivityVersion { get; set; }
 
     /// <summary>Objects created or with a pose written since the simulator last looked (null until it asks):

@@ -185,6 +185,7 @@ public sealed class SceneObject
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
             Scene.OnTreeChanged();
+            Scene.OnMovedInTree(this);
         }
     }
 
@@ -280,10 +281,12 @@ public sealed class SceneObject
         }
         TouchPose();
         Scene.OnTreeChanged();
+        Scene.OnMovedInTree(this);
         Scene.Physics.OnReparented(this);
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive)
         {
+            Scene.ActivityVersion++;
             Scene.NotifyActivation(this, nowActive);
         }
         for (int i = 0; i < _components.Count; i++)
@@ -569,6 +572,7 @@ public sealed class SceneObject
         Scene.PoseEpoch++;
         MarkStale();
         Scene.OnTreeChanged();
+        Scene.OnMovedInTree(this, leaving: true);
     }
 
     /// <summary>All descendants and this object, depth first, parents before children.</summary>
