@@ -148,6 +148,9 @@ public sealed partial class PhysicsWorld
 
         /// <summary>True when the collider's size and place in its rig are as built. Measures again only when
         /// something it depends on moved: <paramref name="moved"/> false says no pose was written anywhere.</summary>
+        /// <summary>Its fields are as recorded and nothing asked for a new measure: unchanged unless it moved.</summary>
+        public bool FieldsUnchanged() => !_remeasure && Collider.center == _rawCenter && RawDims() == _rawDims;
+
         public bool Unchanged(Rig rig, bool moved)
         {
             // Fields are public and may be written at any time without a notice: compare them every time.

@@ -442,7 +442,8 @@ public sealed partial class PhysicsWorld : IDisposable
         TakeWrites();
         foreach (var e in _colliderOrder)
         {
-            if (e.Rig is { Dirty: false } rig && !e.Unchanged(rig, moved: false))
+            // The fields first: a resting pile's rigs are not touched at all.
+            if (!e.FieldsUnchanged() && e.Rig is { Dirty: false } rig && !e.Unchanged(rig, moved: false))
             {
                 rig.MarkDirty();
             }
