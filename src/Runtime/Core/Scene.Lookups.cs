@@ -73,21 +73,7 @@ public sealed partial class Scene
             return false;
         }
         list.RemoveAt(at);
-        int lo = 0;
-        int hi = list.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (SceneOrder(list[mid], o) < 0)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-        list.Insert(lo, o);
+        ListOrder.InsertInOrder(list, o, SceneOrder);
         return true;
     }
 

@@ -72,21 +72,7 @@ public sealed partial class Scene
         {
             return;
         }
-        var list = _timedParts;
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (list[mid].Seq < c.TimedSeq)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-        list.Insert(lo, new TimedEntry(c.TimedSeq, c));
+        int lo = ListOrder.InsertInOrder(_timedParts, new TimedEntry(c.TimedSeq, c), BySeq);
         c.TimedListed = true;
         if (lo <= _timedCursor)
         {

@@ -459,6 +459,7 @@ public sealed partial class Scene
 
     // Order stamps of behaviours as they join; the per-frame list stays sorted by them as calls switch off and on.
     private long _callOrder;
+    private static readonly Comparison<Behaviour> ByCallOrder = (a, b) => a.CallOrder.CompareTo(b.CallOrder);
     // Behaviours whose per-frame call was switched off while on the list: it drops them before the next walk.
     private int _frameCallsSwitchedOff;
     // The per-frame walk's place in its list (-1 outside it): a call switched on ahead of it shifts it.
@@ -485,22 +486,7 @@ public sealed partial class Scene
         {
             return;
         }
-        var list = _frameCallers;
-        int lo = 0;
-        int hi = list.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (list[mid].CallOrder < b.CallOrder)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-        list.Insert(lo, b);
+        int lo = ListOrder.InsertInOrder(_frameCallers, b, ByCallOrder);
         b.InFrameCallers = true;
         if (_frameCursor >= 0 && lo <= _frameCursor)
         {
