@@ -31,7 +31,17 @@ public abstract class Behaviour : Component
     protected bool WantsFrameCalls
     {
         get => !FrameCallsOff;
-        set => Scene.SetFrameCalls(this, value);
+        set
+        {
+            if (Owner is null)
+            {
+                FrameCallsOff = !value; // not on an object yet: its scene takes it as it is
+            }
+            else
+            {
+                Scene.SetFrameCalls(this, value);
+            }
+        }
     }
 
     /// <summary>Creation step; runs for disabled behaviours too.</summary>
