@@ -514,6 +514,30 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Drag_written_at_run_time_slows_a_body_and_holds_for_the_body_rebuilt_after_a_rescale()
+    {
+        SceneObject puck = null!;
+        var stage = TestKit.StageBuiltBy(s => puck = Box(s, "Puck", new Vector3(0, 5, 0), Vector3.One, body: true));
+        var body = puck.Get<Body>()!;
+        body.UseGravity = false;
+        body.drag = 0;
+        stage.Frame(1f / 60f);
+        body.Velocity = new Vector3(4, 0, 0);
+        stage.Run(0.5);
+        Assert.InRange(body.Velocity.X, 3.9f, 4.01f);
+
+        body.drag = 5; // a plain field: no notice
+        stage.Run(0.5);
+        Assert.InRange(body.Velocity.X, 0.2f, 0.5f); // about 4 e^-2.5
+
+        puck.LocalScale = new Vector3(1.5f, 1.5f, 1.5f); // a new Jitter2 body, same drags
+        stage.Frame(1f / 60f);
+        body.Velocity = new Vector3(4, 0, 0);
+        stage.Run(0.5);
+        Assert.InRange(body.Velocity.X, 0.2f, 0.5f);
+    }
+
+    [Fact]
     public void Constraints_gravity_and_kinematic_switch_at_run_time()
     {
         SceneObject crate = null!;

@@ -78,6 +78,13 @@ public sealed partial class Body : Component
     /// <summary>Its rig in the physics that registered it (a shortcut for that physics' map).</summary>
     internal PhysicsWorld.Rig? PhysicsRig;
 
+    // The drags its damping was last worked out for. They are public and raise no notice, so the physics reads them
+    // back every step; kept here, that costs a look at the body alone.
+    internal float DampedDrag = float.NaN;
+    internal float DampedAngularDrag = float.NaN;
+    // Set when it gets a new Jitter2 body (registered or rebuilt): its damping is worked out at the next step.
+    internal bool DampDue = true;
+
     internal override void Attach() => Scene.Physics.Register(this);
     internal override void Detach() => Scene.Physics.Unregister(this);
     internal override void ActivityChanged(bool active) => Scene.Physics.OnBodyChanged(this);

@@ -46,6 +46,19 @@ public abstract class Collider : Component
     /// <summary>Its entry in the physics that registered it (a shortcut for that physics' map).</summary>
     internal PhysicsWorld.ColliderEntry? PhysicsEntry;
 
+    // The fields as the physics last measured them. They are public and raise no notice, so the physics reads them
+    // back every step; kept here, that costs a look at the collider alone.
+    internal Vector3 MeasuredCenter;
+    internal Vector4 MeasuredSize;
+    // Set on registration and when its object or an ancestor moved in the tree: the next check measures.
+    internal bool MeasureDue = true;
+
+    /// <summary>The size fields of its kind, as one value (with the kind in w).</summary>
+    internal abstract Vector4 SizeFields { get; }
+
+    /// <summary>Its fields are as last measured and nothing asked for a new measure.</summary>
+    internal bool AsMeasured => !MeasureDue && center == MeasuredCenter && SizeFields == MeasuredSize;
+
     internal override void Attach() => Scene.Physics.Register(this);
     internal override void Detach() => Scene.Physics.Unregister(this);
     internal override void ActivityChanged(bool active) => Scene.Physics.OnColliderChanged(this);
@@ -56,6 +69,8 @@ public sealed class BoxCollider : Collider
 {
     /// <summary>Full extents in local units.</summary>
     public Vector3 size = Vector3.One;
+
+    internal override Vector4 SizeFields => new(size, 0);
 }
 
 /// <summary>A ball collision shape; its radius scales with the object's largest scale.</summary>
@@ -63,6 +78,8 @@ public sealed class SphereCollider : Collider
 {
     /// <summary>Radius in local units.</summary>
     public float radius = 0.5f;
+
+    internal override Vector4 SizeFields => new(radius, 0, 0, 1);
 }
 
 /// <summary>A capsule along a local axis (0 = x, 1 = y, 2 = z); <see cref="height"/> includes the end caps.</summary>
@@ -74,6 +91,8 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     /// <summary>The local axis it runs along: 0 = x, 1 = y, 2 = z.</summary>
     public int direction = 1;
+
+    internal override Vector4 SizeFields => new(radius, height, direction, 2);
 }
 
 /// <summary>What a contact handler is told: its own collider and the other side.</summary>

@@ -77,17 +77,14 @@ public sealed partial class PhysicsWorld
         private Vector3 _relPos;
         private Quaternion _relRot;
         private Vector4 _dims;
-        // What the last measure read: the collider's own fields, the pose versions of its object and its rig's
-        // object, and the tree. While they stand, a measure would give the same answer.
-        private Vector3 _rawCenter;
-        private Vector4 _rawDims;
+        // What the last measure read besides the collider's own fields (kept on the collider): the pose versions
+        // of its object and its rig's object. While they stand, a measure would give the same answer. After a move
+        // in the tree the pose versions alone may come out as before (a sum over another chain of parents), so
+        // the collider is marked to measure.
         private int _ownerPose;
         private int _rigPose;
-        // Set when the collider's object or an ancestor moved in the tree: the pose versions alone may then
-        // come out as before (a sum over another chain of parents), so the next check measures.
-        private bool _remeasure = true;
 
-        public void Remeasure() => _remeasure = true;
+        public void Remeasure() => Collider.MeasureDue = true;
 
         /// <summary>Where the collider sits in its body's frame and how big it is now.</summary>
         private (Vector3 Pos, Quaternion Rot, Vector4 Dims) Measure(Rig rig)
@@ -126,36 +123,22 @@ public sealed partial class PhysicsWorld
             return new Vector4(MathF.Abs(k.radius) * across, MathF.Abs(k.height) * along, axis, 2);
         }
 
-        // The collider as its own kind, found once: its size fields are compared every pass.
-        private readonly BoxCollider? _box = collider as BoxCollider;
-        private readonly SphereCollider? _sphere = collider as SphereCollider;
-        private readonly CapsuleCollider? _capsule = collider as CapsuleCollider;
-
-        private Vector4 RawDims() =>
-            _box is { } b ? new Vector4(b.size, 0)
-            : _sphere is { } s ? new Vector4(s.radius, 0, 0, 1)
-            : _capsule is { } k ? new Vector4(k.radius, k.height, k.direction, 2)
-            : Vector4.Zero;
-
         private void RecordInputs(Rig rig)
         {
-            _rawCenter = Collider.center;
-            _rawDims = RawDims();
-            _ownerPose = Collider.Owner.PoseVersion;
-            _rigPose = rig.Object == Collider.Owner ? _ownerPose : rig.Object.PoseVersion;
-            _remeasure = false;
+            var c = Collider;
+            c.MeasuredCenter = c.center;
+            c.MeasuredSize = c.SizeFields;
+            c.MeasureDue = false;
+            _ownerPose = c.Owner.PoseVersion;
+            _rigPose = rig.Object == c.Owner ? _ownerPose : rig.Object.PoseVersion;
         }
 
         /// <summary>True when the collider's size and place in its rig are as built. Measures again only when
         /// something it depends on moved: <paramref name="moved"/> false says no pose was written anywhere.</summary>
-        /// <summary>Its fields are as recorded and nothing asked for a new measure: unchanged unless it moved.</summary>
-        public bool FieldsUnchanged() => !_remeasure && Collider.center == _rawCenter && RawDims() == _rawDims;
-
         public bool Unchanged(Rig rig, bool moved)
         {
             // Fields are public and may be written at any time without a notice: compare them every time.
-            bool fields = Collider.center == _rawCenter && RawDims() == _rawDims;
-            if (fields && !_remeasure)
+            if (Collider.AsMeasured)
             {
                 if (!moved)
                 {
@@ -234,9 +217,7 @@ public sealed partial class PhysicsWorld
         private bool _wasKinematic;
         private bool _cancelGravity;
         private bool _gravityWasOn;
-        // The drag values and step the body's damping was last worked out for.
-        private float _dampDrag = float.NaN;
-        private float _dampAngular = float.NaN;
+        // The step and Jitter2 body the body's damping was last worked out for (the drags are kept on the body).
         private float _dampStep = float.NaN;
         private RigidBody? _dampBody;
         // Asleep at the last write-back: a body asleep since then has not moved.
@@ -383,6 +364,10 @@ public sealed partial class PhysicsWorld
                 }
             }
             _rb = rb;
+            if (Body is not null)
+            {
+                Body.DampDue = true;
+            }
             _poseVersion = Object.PoseVersion;
             if (Body is null)
             {
@@ -459,12 +444,14 @@ public sealed partial class PhysicsWorld
                 return;
             }
             // Damping per second turned into Jitter2's per-step factor, over a small floor that lets items settle.
-            if (Body.drag == _dampDrag && Body.angularDrag == _dampAngular && dt == _dampStep && _rb == _dampBody)
+            var b = Body;
+            b.DampDue = false;
+            if (b.drag == b.DampedDrag && b.angularDrag == b.DampedAngularDrag && dt == _dampStep && _rb == _dampBody)
             {
                 return;
             }
-            _dampDrag = Body.drag;
-            _dampAngular = Body.angularDrag;
+            b.DampedDrag = b.drag;
+            b.DampedAngularDrag = b.angularDrag;
             _dampStep = dt;
             _dampBody = _rb;
             float lin = 1 - MathF.Exp(-MathF.Max(Body.drag, 0) * dt);

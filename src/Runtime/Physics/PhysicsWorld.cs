@@ -18,8 +18,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<Body, Rig> _bodyRigs = new();
     private readonly Dictionary<SceneObject, Rig> _staticRigs = new();
     private readonly List<Rig> _rigs = new();
+    // Their bodies, in the same order: the damping check reads every one's drags each step.
+    private readonly List<Body> _rigBodies = new();
+    // The step the damping check last ran at (a new one checks every rig).
+    private float _dampedStep = float.NaN;
     private readonly Dictionary<Collider, ColliderEntry> _colliders = new();
     private readonly List<ColliderEntry> _colliderOrder = new();
+    // Their colliders, in the same order: the structure pass reads every one's fields each step.
+    private readonly List<Collider> _colliderList = new();
     private readonly HashSet<PairKey> _ignored = new();
     private int _nextColliderId;
     private int _nextRigId;
@@ -66,7 +72,9 @@ public sealed partial class PhysicsWorld : IDisposable
             var rig = new Rig(this, b, b.Owner, _nextRigId++);
             _bodyRigs[b] = rig;
             b.PhysicsRig = rig;
+            b.DampDue = true;
             _rigs.Add(rig);
+            _rigBodies.Add(b);
             _bodyObjects[rig.Object] = _bodyObjects.GetValueOrDefault(rig.Object) + 1;
             CheckUnder(rig);
         }
@@ -90,7 +98,9 @@ public sealed partial class PhysicsWorld : IDisposable
                 b.PhysicsRig = null;
             }
             rig.Destroy();
-            _rigs.Remove(rig);
+            int at = _rigs.IndexOf(rig);
+            _rigs.RemoveAt(at);
+            _rigBodies.RemoveAt(at);
             rig.UnderBody = false;
             if (_bodyObjects.TryGetValue(rig.Object, out int n))
             {
@@ -118,6 +128,8 @@ public sealed partial class PhysicsWorld : IDisposable
             e.ListedLayer = LayerOf(c.Owner.Layer);
             _byLayer[e.ListedLayer].Add(e);
             _colliderOrder.Add(e);
+            _colliderList.Add(c);
+            c.MeasureDue = true;
             CheckOwner(e);
         }
         _structureDirty = true;
@@ -131,7 +143,9 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 c.PhysicsEntry = null;
             }
-            _colliderOrder.Remove(e);
+            int at = _colliderOrder.IndexOf(e);
+            _colliderOrder.RemoveAt(at);
+            _colliderList.RemoveAt(at);
             _byLayer[e.ListedLayer].Remove(e);
             e.Rig?.MarkDirty();
             e.Rig = null;
@@ -290,9 +304,26 @@ public sealed partial class PhysicsWorld : IDisposable
         pt = FrameProfile.Mark("step: sync poses", pt);
         SettleCodeMoves();
         pt = FrameProfile.Mark("step: settle", pt);
-        foreach (var rig in _rigs)
+        if (dt != _dampedStep)
         {
-            rig.BeforeStep(dt);
+            _dampedStep = dt;
+            foreach (var rig in _rigs)
+            {
+                rig.BeforeStep(dt);
+            }
+        }
+        else
+        {
+            // The drags first, off the body alone: a resting pile's rigs are not read at all.
+            var bodies = _rigBodies;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                if (b.DampDue || b.drag != b.DampedDrag || b.angularDrag != b.DampedAngularDrag)
+                {
+                    _rigs[i].BeforeStep(dt);
+                }
+            }
         }
         pt = FrameProfile.Mark("step: before step", pt);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -440,10 +471,11 @@ public sealed partial class PhysicsWorld : IDisposable
         // Fields for every collider; places only for those on or under an object whose pose was written since the
         // last pass. With nothing written since (or only what the last write-back moved, childless), none moved.
         TakeWrites();
-        foreach (var e in _colliderOrder)
+        var colliders = _colliderList;
+        for (int i = 0; i < colliders.Count; i++)
         {
-            // The fields first: a resting pile's rigs are not touched at all.
-            if (!e.FieldsUnchanged() && e.Rig is { Dirty: false } rig && !e.Unchanged(rig, moved: false))
+            // The fields first, off the collider alone: a resting pile's entries and rigs are not read at all.
+            if (!colliders[i].AsMeasured && _colliderOrder[i] is { Rig: { Dirty: false } rig } e && !e.Unchanged(rig, moved: false))
             {
                 rig.MarkDirty();
             }
