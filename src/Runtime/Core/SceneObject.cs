@@ -329,12 +329,7 @@ public sealed class SceneObject
             {
                 return _localPosition;
             }
-            if (!IsCached(CachedPosition))
-            {
-                _worldPosition = Vector3.Transform(_localPosition, Parent.WorldMatrix);
-                _cached |= CachedPosition;
-            }
-            return _worldPosition;
+            return Holds(CachedPosition) ? _worldPosition : WorkOutPosition();
         }
         set
         {
@@ -359,12 +354,7 @@ public sealed class SceneObject
             {
                 return _localRotation;
             }
-            if (!IsCached(CachedRotation))
-            {
-                _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
-                _cached |= CachedRotation;
-            }
-            return _worldRotation;
+            return Holds(CachedRotation) ? _worldRotation : WorkOutRotation();
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
@@ -384,29 +374,57 @@ public sealed class SceneObject
             {
                 return _localScale;
             }
-            if (!IsCached(CachedScale))
-            {
-                _lossyScale = _localScale * Parent.LossyScale;
-                _cached |= CachedScale;
-            }
-            return _lossyScale;
+            return Holds(CachedScale) ? _lossyScale : WorkOutScale();
         }
     }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 WorldMatrix
+    public Matrix4x4 WorldMatrix => Holds(CachedMatrix) ? _worldMatrix : WorkOutMatrix();
+
+    // The world values' usual answer is read inline (a scan of many pieces reads them each step); working one
+    // out is a call.
+    private bool Holds(byte which) => !_stale && (_cached & which) != 0;
+
+    private Vector3 WorkOutPosition()
     {
-        get
+        if (!IsCached(CachedPosition))
         {
-            if (!IsCached(CachedMatrix))
-            {
-                _worldMatrix = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
-                _cached |= CachedMatrix;
-            }
-            return _worldMatrix;
+            _worldPosition = Vector3.Transform(_localPosition, Parent!.WorldMatrix);
+            _cached |= CachedPosition;
         }
+        return _worldPosition;
+    }
+
+    private Quaternion WorkOutRotation()
+    {
+        if (!IsCached(CachedRotation))
+        {
+            _worldRotation = Quaternion.Normalize(Parent!.Rotation * _localRotation);
+            _cached |= CachedRotation;
+        }
+        return _worldRotation;
+    }
+
+    private Vector3 WorkOutScale()
+    {
+        if (!IsCached(CachedScale))
+        {
+            _lossyScale = _localScale * Parent!.LossyScale;
+            _cached |= CachedScale;
+        }
+        return _lossyScale;
+    }
+
+    private Matrix4x4 WorkOutMatrix()
+    {
+        if (!IsCached(CachedMatrix))
+        {
+            _worldMatrix = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+            _cached |= CachedMatrix;
+        }
+        return _worldMatrix;
     }
 
     /// <summary>Whether a world value computed before is still right.</summary>
