@@ -8,16 +8,11 @@ namespace SawdustSummit.Runtime;
 /// </summary>
 public sealed partial class Scene
 {
-    private readonly record struct TimedEntry(int Seq, Component Part);
-
     private readonly record struct TimedWake(Component Part, int Sleep, double At);
 
     // The parts that want their call this frame, by creation order.
-    private List<TimedEntry> _timedParts = new();
-    private List<TimedEntry> _timedMerge = new();
+    private readonly CallList<Component> _timedParts = new();
     private int _timedSeq;
-    // Index of the part being advanced during AdvanceParts, else -1: a part woken behind it waits for the next frame.
-    private int _timedCursor = -1;
 
     // Sleepers' wake times on a wheel of 1/128 s slots (64 s round, longer waits wake early and sleep again).
     private const int WheelSlots = 8192;
@@ -25,17 +20,14 @@ public sealed partial class Scene
     private readonly List<TimedWake>?[] _wheel = new List<TimedWake>?[WheelSlots];
     // The first slot not yet emptied (the slot of the last frame's time, which may hold waits not yet due).
     private long _wheelNext = long.MinValue;
-    private readonly List<TimedEntry> _waking = new();
     private readonly List<TimedWake> _rewheel = new();
-
-    private static readonly Comparison<TimedEntry> BySeq = (a, b) => a.Seq.CompareTo(b.Seq);
 
     private void AddTimed(Component c)
     {
         c.TimedSeq = ++_timedSeq;
         c.TimedAsleep = false;
         c.TimedListed = true;
-        _timedParts.Add(new TimedEntry(c.TimedSeq, c));
+        _timedParts.Add(c.TimedSeq, c);
     }
 
     /// <summary>Leaves a timed part out of the frame's calls until <see cref="WakeTimed"/>, or until the first frame
@@ -72,12 +64,8 @@ public sealed partial class Scene
         {
             return;
         }
-        int lo = ListOrder.InsertInOrder(_timedParts, new TimedEntry(c.TimedSeq, c), BySeq);
         c.TimedListed = true;
-        if (lo <= _timedCursor)
-        {
-            _timedCursor++;
-        }
+        _timedParts.Return(c.TimedSeq, c);
     }
 
     /// <summary>Wakes the sleepers whose time has come, all into their places at once.</summary>
@@ -113,7 +101,7 @@ public sealed partial class Scene
                     if (!w.Part.TimedListed && !w.Part.IsRemoved)
                     {
                         w.Part.TimedListed = true;
-                        _waking.Add(new TimedEntry(w.Part.TimedSeq, w.Part));
+                        _timedParts.ReturnLater(w.Part.TimedSeq, w.Part);
                     }
                 }
                 else if (k == nowKey)
@@ -132,22 +120,7 @@ public sealed partial class Scene
             OnWheel(w);
         }
         _rewheel.Clear();
-        if (_waking.Count == 0)
-        {
-            return;
-        }
-        _waking.Sort(BySeq);
-        var merged = _timedMerge;
-        merged.Clear();
-        var old = _timedParts;
-        int a = 0, b = 0;
-        while (a < old.Count || b < _waking.Count)
-        {
-            merged.Add(b == _waking.Count || (a < old.Count && old[a].Seq < _waking[b].Seq) ? old[a++] : _waking[b++]);
-        }
-        _waking.Clear();
-        _timedMerge = old;
-        _timedParts = merged;
+        _timedParts.TakeReturns();
     }
 
     /// <summary>Advances the runtime's own timed parts: animators (and their events), trails, particles.</summary>
@@ -158,9 +131,9 @@ public sealed partial class Scene
         var list = _timedParts;
         bool slept = false;
         bool timed = FrameProfile.Enabled;
-        for (_timedCursor = 0; _timedCursor < list.Count; _timedCursor++)
+        list.BeginWalk();
+        while (list.Next(out var part))
         {
-            var part = list[_timedCursor].Part;
             if (part.TimedAsleep)
             {
                 slept = true;
@@ -174,23 +147,18 @@ public sealed partial class Scene
             }
             slept |= part.TimedAsleep;
         }
-        _timedCursor = -1;
         if (slept)
         {
-            int w = 0;
-            for (int r = 0; r < list.Count; r++)
-            {
-                var e = list[r];
-                if (e.Part.TimedAsleep)
-                {
-                    e.Part.TimedListed = false;
-                }
-                else
-                {
-                    list[w++] = e;
-                }
-            }
-            list.RemoveRange(w, list.Count - w);
+            list.RemoveWhere(LeftAsleep);
         }
     }
+
+    private static readonly Func<Component, bool> LeftAsleep = p =>
+    {
+        if (p.TimedAsleep)
+        {
+            p.TimedListed = false;
+        }
+        return p.TimedAsleep;
+    };
 }

@@ -16,7 +16,7 @@ public sealed partial class Scene
     // The behaviours that have a per-step, per-frame or after-frame call of their own, in creation order: a phase
     // walks only those.
     private readonly List<Behaviour> _stepCallers = new();
-    private readonly List<Behaviour> _frameCallers = new();
+    private readonly CallList<Behaviour> _frameCallers = new();
     private readonly List<Behaviour> _afterFrameCallers = new();
     private readonly List<Behaviour> _pendingSetUp = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -324,9 +324,9 @@ public sealed partial class Scene
             {
                 list.RemoveAll(c => c.IsRemoved);
             }
-            _timedParts.RemoveAll(e => e.Part.IsRemoved);
+            _timedParts.RemoveWhere(static c => c.IsRemoved);
             _stepCallers.RemoveAll(b => b.IsRemoved);
-            _frameCallers.RemoveAll(b => b.IsRemoved);
+            _frameCallers.RemoveWhere(static b => b.IsRemoved);
             _afterFrameCallers.RemoveAll(b => b.IsRemoved);
             _pendingSetUp.RemoveAll(b => b.IsRemoved);
         }
@@ -423,7 +423,7 @@ public sealed partial class Scene
         b.InFrameCallers = calls.Frame && !b.FrameCallsOff;
         if (b.InFrameCallers)
         {
-            _frameCallers.Add(b);
+            _frameCallers.Add(b.CallOrder, b);
         }
         if (calls.AfterFrame)
         {
@@ -459,11 +459,8 @@ public sealed partial class Scene
 
     // Order stamps of behaviours as they join; the per-frame list stays sorted by them as calls switch off and on.
     private long _callOrder;
-    private static readonly Comparison<Behaviour> ByCallOrder = (a, b) => a.CallOrder.CompareTo(b.CallOrder);
     // Behaviours whose per-frame call was switched off while on the list: it drops them before the next walk.
     private int _frameCallsSwitchedOff;
-    // The per-frame walk's place in its list (-1 outside it): a call switched on ahead of it shifts it.
-    private int _frameCursor = -1;
 
     /// <summary>Switches a behaviour's per-frame call off or on; on again, it goes back to its place in creation
     /// order, so the calls keep the order they had (this frame still, if its place is ahead of the walk).</summary>
@@ -486,12 +483,8 @@ public sealed partial class Scene
         {
             return;
         }
-        int lo = ListOrder.InsertInOrder(_frameCallers, b, ByCallOrder);
         b.InFrameCallers = true;
-        if (_frameCursor >= 0 && lo <= _frameCursor)
-        {
-            _frameCursor++;
-        }
+        _frameCallers.Return(b.CallOrder, b);
     }
 
     internal void RunFrameCalls()
@@ -500,25 +493,12 @@ public sealed partial class Scene
         if (_frameCallsSwitchedOff > 0)
         {
             _frameCallsSwitchedOff = 0;
-            int w = 0;
-            for (int r = 0; r < list.Count; r++)
-            {
-                var b = list[r];
-                if (b.FrameCallsOff)
-                {
-                    b.InFrameCallers = false;
-                }
-                else
-                {
-                    list[w++] = b;
-                }
-            }
-            list.RemoveRange(w, list.Count - w);
+            list.RemoveWhere(SwitchedOff);
         }
         bool timed = FrameProfile.Enabled;
-        for (_frameCursor = 0; _frameCursor < list.Count; _frameCursor++)
+        list.BeginWalk();
+        while (list.Next(out var b))
         {
-            var b = list[_frameCursor];
             if (b.SetUpDone && !b.FrameCallsOff && b.IsActiveAndEnabled)
             {
                 long t = FrameProfile.Now();
@@ -529,31 +509,21 @@ public sealed partial class Scene
                 }
             }
         }
-        _frameCursor = -1;
     }
+
+    private static readonly Func<Behaviour, bool> SwitchedOff = b =>
+    {
+        if (b.FrameCallsOff)
+        {
+            b.InFrameCallers = false;
+        }
+        return b.FrameCallsOff;
+    };
 
     internal void RunAfterFrameCalls()
     {
         var list = _afterFrameCallers;
-        if (FrameProfile.Enabled)
-        {
-            RunTimed(list);
-            return;
-        }
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b.SetUpDone && b.IsActiveAndEnabled)
-            {
-                b.OnAfterFrame();
-            }
-        }
-    }
-
-    /// <summary>The after-frame calls with each call timed by its behaviour's type (the frame profile); the plain
-    /// loop above stays free of it.</summary>
-    private static void RunTimed(List<Behaviour> list)
-    {
+        bool timed = FrameProfile.Enabled;
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
@@ -561,7 +531,10 @@ public sealed partial class Scene
             {
                 long t = FrameProfile.Now();
                 b.OnAfterFrame();
-                FrameProfile.Mark("after-frame call ", b.GetType(), t);
+                if (timed)
+                {
+                    FrameProfile.Mark("after-frame call ", b.GetType(), t);
+                }
             }
         }
     }
