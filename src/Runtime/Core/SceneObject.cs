@@ -466,6 +466,14 @@ public sealed class SceneObject
 
     private void TouchPose()
     {
+        PoseChanged();
+        Scene.Physics.OnPoseWritten(this);
+        PoseWritten?.Invoke(this);
+    }
+
+    /// <summary>What any write of the pose (code's or the physics write-back's) changes.</summary>
+    private void PoseChanged()
+    {
         _poseVersion++;
         Scene.PoseEpoch++;
         MarkStale();
@@ -474,8 +482,6 @@ public sealed class SceneObject
         {
             TrailRenderer.WakeAtOrBelow(this);
         }
-        Scene.Physics.OnPoseWritten(this);
-        PoseWritten?.Invoke(this);
     }
 
     /// <summary>Sets the world pose without raising <see cref="PoseWritten"/> (physics writing back).</summary>
@@ -492,14 +498,7 @@ public sealed class SceneObject
             _localPosition = Vector3.Transform(position, inv);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
         }
-        _poseVersion++;
-        Scene.PoseEpoch++;
-        MarkStale();
-        Scene.NotePoseWrite(this);
-        if (IdleTrailsBelow != 0)
-        {
-            TrailRenderer.WakeAtOrBelow(this);
-        }
+        PoseChanged();
     }
 
     // ---------------------------------------------------------------- components

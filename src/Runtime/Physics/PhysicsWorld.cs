@@ -212,23 +212,19 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    private void CheckOwner(ColliderEntry e)
+    /// <summary>Puts <paramref name="item"/> on a list of things to look at once, unless its flag says it is on it.</summary>
+    private static void Enlist<T>(ref bool listed, List<T> list, T item)
     {
-        if (!e.OwnerCheck)
+        if (!listed)
         {
-            e.OwnerCheck = true;
-            _ownerChecks.Add(e);
+            listed = true;
+            list.Add(item);
         }
     }
 
-    private void CheckActivity(Rig rig)
-    {
-        if (!rig.ActivityCheck)
-        {
-            rig.ActivityCheck = true;
-            _activityChecks.Add(rig);
-        }
-    }
+    private void CheckOwner(ColliderEntry e) => Enlist(ref e.OwnerCheck, _ownerChecks, e);
+
+    private void CheckActivity(Rig rig) => Enlist(ref rig.ActivityCheck, _activityChecks, rig);
 
     /// <summary>Every collider on the object or under it: which body it belongs to, or who hears its continue
     /// reports, may have changed; a move in the tree may also change its place in its rig.</summary>
@@ -358,14 +354,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<SceneObject, int> _bodyObjects = new();
     private static readonly Comparison<Rig> ById = (a, b) => a.Id.CompareTo(b.Id);
 
-    private void CheckUnder(Rig rig)
-    {
-        if (!rig.UnderCheck)
-        {
-            rig.UnderCheck = true;
-            _underChecks.Add(rig);
-        }
-    }
+    private void CheckUnder(Rig rig) => Enlist(ref rig.UnderCheck, _underChecks, rig);
 
     /// <summary>Works out again whether each marked rig sits under another body's object.</summary>
     private void TakeUnderChecks()
@@ -397,10 +386,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void WriteBackDue(Rig rig)
     {
-        if (!rig.InWriteBack && rig.Body is not null)
+        if (rig.Body is not null)
         {
-            rig.InWriteBack = true;
-            _writeBackDue.Add(rig);
+            Enlist(ref rig.InWriteBack, _writeBackDue, rig);
         }
     }
 
@@ -675,10 +663,9 @@ public sealed partial class PhysicsWorld : IDisposable
             // scene's physics is no concern of this one.
             if (c is Collider col)
             {
-                if (col.PhysicsEntry is { PoseCandidate: false } e && e.World == this)
+                if (col.PhysicsEntry is { } e && e.World == this)
                 {
-                    e.PoseCandidate = true;
-                    _poseEntries.Add(e);
+                    Enlist(ref e.PoseCandidate, _poseEntries, e);
                 }
             }
             else if (c is Body b && b.PhysicsRig is { } rig && rig.World == this)
@@ -724,14 +711,7 @@ public sealed partial class PhysicsWorld : IDisposable
         return all;
     }
 
-    private void AddPoseRig(Rig rig)
-    {
-        if (!rig.PoseCandidate)
-        {
-            rig.PoseCandidate = true;
-            _poseRigs.Add(rig);
-        }
-    }
+    private void AddPoseRig(Rig rig) => Enlist(ref rig.PoseCandidate, _poseRigs, rig);
 
     private void DropPoseRigs()
     {
