@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
                 rig.MovedByCode = false;
                 if (Settle(rig) && rig.Object.ChildCount > 0)
                 {
-                    SettleAlsoUnder(rig, order, i, stamp);
+                    SettleAlsoUnder(rig, order, stamp);
                 }
             }
         }
@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A body put back out of a solid moved its object, and with it the bodies under it: those the pass has
     /// not reached yet join it in their place.</summary>
-    private void SettleAlsoUnder(Rig moved, List<Rig> order, int at, int stamp)
+    private void SettleAlsoUnder(Rig moved, List<Rig> order, int stamp)
     {
         var found = _settleUnder;
         found.Clear();
@@ -103,21 +103,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             r.SettleStamp = stamp;
-            int lo = at + 1;
-            int hi = order.Count;
-            while (lo < hi)
-            {
-                int mid = (lo + hi) / 2;
-                if (order[mid].Id < r.Id)
-                {
-                    lo = mid + 1;
-                }
-                else
-                {
-                    hi = mid;
-                }
-            }
-            order.Insert(lo, r);
+            ListOrder.InsertInOrder(order, r, ById); // after the moved body: its id is above that one's
         }
         found.Clear();
     }
