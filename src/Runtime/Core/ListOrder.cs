@@ -1,7 +1,7 @@
 namespace SawdustSummit.Runtime;
 
-/// <summary>Lists kept in an order that members leave and go back into: timed parts and per-frame calls in
-/// creation order, names and tags in scene order.</summary>
+/// <summary>Lists kept in an order that members leave and go back into: the frame's call lists in creation order,
+/// names and tags in scene order, the settle's bodies in registration order.</summary>
 internal static class ListOrder
 {
     /// <summary>Inserts <paramref name="item"/> after every entry that <paramref name="order"/> puts before it
