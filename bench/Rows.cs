@@ -318,13 +318,24 @@ internal static class Rows
         stage.Advance(1);
         UiSystem.PressByName(stage.Scene, "StartButton"); // time runs once the level has started
         stage.Advance(1);
-        _around = (stage.Scene.Find("Player")?.Position ?? Vector3.Zero) + new Vector3(4, 0.3f, 4);
+        // The extra pieces lie on a field of their own north of the level, beyond its border: packed into the level
+        // they landed on each other, in the ponds and on the stones, and flew about (some into the rivals' reach,
+        // some out of the level), so a row measured a spill rather than pieces lying about.
+        var field = stage.Scene.CreateObject("PieceField");
+        field.Position = new Vector3(0, -FieldSize.Y / 2, FieldNear + FieldSize.Z / 2);
+        field.Add<BoxCollider>().size = FieldSize;
         return (stage, stage.Content.GetTemplate("Wood"), stage.Scene.Find("PARENT OBJECT"));
     }
 
-    private static Vector3 _around;
+    // Lvl2's border runs at z = 36.3; the field's 46 x 30 m take 2,000 pieces in one layer.
+    private static readonly Vector3 FieldSize = new(46, 1, 30);
+    private const float FieldNear = 40;
+    private const int PiecesAcross = 40;
 
-    private static Vector3 PiecePosition(int i) => _around + new Vector3((i % 40) * 0.3f, 0, (i / 40) * 0.3f);
+    /// <summary>Where the i-th extra piece is spawned: a "Wood" box (0.9 x 0.4 x 0.4, long side across) in rows
+    /// 0.1 m apart, just above the field, so that each comes to rest where it is put.</summary>
+    private static Vector3 PiecePosition(int i) =>
+        new(-PiecesAcross / 2f + 0.5f + i % PiecesAcross, 0.25f, FieldNear + 1 + 0.5f * (i / PiecesAcross));
 
     internal static List<SceneObject> SpawnPieces(Stage stage, Template wood, SceneObject? parent, int n)
     {
