@@ -27,7 +27,7 @@ public static class ComponentReference
     }
 
     /// <summary>What a field means for the reference: its doc comment, else the meaning registered for it.</summary>
-    public static string? Meaning(ComponentKind k, FieldInfo f) => Docs.For(k.Type.Assembly).Field(f) ?? k.Meaning(f.Name);
+    public static string? Meaning(ComponentKind k, SceneField f) => Docs.For(k.Type.Assembly).Field(f) ?? k.Meaning(f.Name);
 
     /// <summary>The type's doc comment summary, the paragraph under its heading in the reference.</summary>
     public static string? Summary(ComponentKind k) => Docs.For(k.Type.Assembly).Type(k.Type);
@@ -461,7 +461,7 @@ public static class ComponentReference
 
         public string? Type(Type t) => _summaries.GetValueOrDefault("T:" + DocName(t));
 
-        public string? Field(FieldInfo f) => _summaries.GetValueOrDefault($"F:{DocName(f.DeclaringType!)}.{f.Name}");
+        public string? Field(SceneField f) => _summaries.GetValueOrDefault(f.DocId);
 
         private static string DocName(Type t) => t.FullName!.Replace('+', '.');
     }

@@ -11,7 +11,7 @@ public readonly record struct FieldLimit(double Min, double Max);
 /// </summary>
 public sealed class ComponentKind
 {
-    private readonly Dictionary<string, FieldInfo> _byName;
+    private readonly Dictionary<string, SceneField> _byName;
     private readonly Dictionary<string, FieldLimit> _limits = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _meanings = new(StringComparer.Ordinal);
     private object? _defaults;
@@ -19,21 +19,21 @@ public sealed class ComponentKind
     internal ComponentKind(Type type)
     {
         Type = type;
-        Fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsLiteral).ToArray();
+        Fields = SceneField.Of(type);
         _byName = Fields.Where(f => !f.IsInitOnly).ToDictionary(f => f.Name, StringComparer.Ordinal);
     }
 
     public string Name => Type.Name;
     public Type Type { get; }
 
-    /// <summary>Every public field, in declaration order (the dump shows them all).</summary>
-    public IReadOnlyList<FieldInfo> Fields { get; }
+    /// <summary>Every scene value, in the order of <see cref="SceneField.Of"/> (the dump shows them all).</summary>
+    public IReadOnlyList<SceneField> Fields { get; }
 
     /// <summary>The fields scene data may set.</summary>
-    public IEnumerable<FieldInfo> SettableFields => Fields.Where(f => !f.IsInitOnly);
+    public IEnumerable<SceneField> SettableFields => Fields.Where(f => !f.IsInitOnly);
 
     /// <summary>The settable field with this exact name, or null.</summary>
-    public FieldInfo? Field(string name) => _byName.GetValueOrDefault(name);
+    public SceneField? Field(string name) => _byName.GetValueOrDefault(name);
 
     public FieldLimit? Limit(string field) => _limits.TryGetValue(field, out var l) ? l : null;
 

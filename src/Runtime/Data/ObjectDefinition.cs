@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 
 namespace SawdustSummit.Runtime;
@@ -124,7 +123,7 @@ internal sealed class ComponentDefinition
 
 internal sealed class FieldDefinition
 {
-    public required FieldInfo Field;
+    public required SceneField Field;
     public required JsonElement Value;
     public string File = "";
     public string JsonPath = "";

@@ -34,9 +34,21 @@ public sealed partial class Body : Component
     /// <summary>World axes along which the physics may not move or turn it ("FreezePositionY, FreezeRotation" keeps a character upright on the ground).</summary>
     public BodyConstraints constraints;
     /// <summary>Linear damping per second.</summary>
-    public float drag;
+    [SceneValue]
+    public float drag
+    {
+        get => _drag;
+        set => Redamp(ref _drag, value);
+    }
     /// <summary>Angular damping per second.</summary>
-    public float angularDrag = 0.05f;
+    [SceneValue]
+    public float angularDrag
+    {
+        get => _angularDrag;
+        set => Redamp(ref _angularDrag, value);
+    }
+    private float _drag;
+    private float _angularDrag = 0.05f;
     /// <summary>Share of its speed a bounce keeps, 0 (none) to 1.</summary>
     public float bounciness;
     /// <summary>Surface friction (0: ice); values above 10 act as 10.</summary>
@@ -78,12 +90,19 @@ public sealed partial class Body : Component
     /// <summary>Its rig in the physics that registered it (a shortcut for that physics' map).</summary>
     internal PhysicsWorld.Rig? PhysicsRig;
 
-    // The drags its damping was last worked out for. They are public and raise no notice, so the physics reads them
-    // back every step; kept here, that costs a look at the body alone.
+    // The drags its damping was last worked out for; a changed drag has the damping worked out again before the
+    // next step (writes are heard: a resting pile's bodies are not read at all).
     internal float DampedDrag = float.NaN;
     internal float DampedAngularDrag = float.NaN;
-    // Set when it gets a new Jitter2 body (registered or rebuilt): its damping is worked out at the next step.
-    internal bool DampDue = true;
+
+    private void Redamp(ref float slot, float value)
+    {
+        if (!slot.Equals(value))
+        {
+            slot = value;
+            PhysicsRig?.World.DampSoon(PhysicsRig);
+        }
+    }
 
     internal override void Attach() => Scene.Physics.Register(this);
     internal override void Detach() => Scene.Physics.Unregister(this);

@@ -9,7 +9,13 @@ namespace SawdustSummit.Runtime;
 public abstract class Collider : Component
 {
     /// <summary>Centre of the shape in the object's local frame (scaled with the object).</summary>
-    public Vector3 center;
+    [SceneValue]
+    public Vector3 center
+    {
+        get => _center;
+        set => Resize(ref _center, value);
+    }
+    private Vector3 _center;
     /// <summary>Reports touches (zones, items to pick up) but never pushes or is pushed.</summary>
     public bool isTrigger;
 
@@ -46,18 +52,19 @@ public abstract class Collider : Component
     /// <summary>Its entry in the physics that registered it (a shortcut for that physics' map).</summary>
     internal PhysicsWorld.ColliderEntry? PhysicsEntry;
 
-    // The fields as the physics last measured them. They are public and raise no notice, so the physics reads them
-    // back every step; kept here, that costs a look at the collider alone.
-    internal Vector3 MeasuredCenter;
-    internal Vector4 MeasuredSize;
-    // Set on registration and when its object or an ancestor moved in the tree: the next check measures.
+    // Set on registration, when its centre or size is written and when its object or an ancestor moved in the
+    // tree: the next step measures it again. Writes are heard, so a resting pile's colliders are not read at all.
     internal bool MeasureDue = true;
 
-    /// <summary>The size fields of its kind, as one value (with the kind in w).</summary>
-    internal abstract Vector4 SizeFields { get; }
-
-    /// <summary>Its fields are as last measured and nothing asked for a new measure.</summary>
-    internal bool AsMeasured => !MeasureDue && center == MeasuredCenter && SizeFields == MeasuredSize;
+    /// <summary>Writes a centre or size value; a changed one is measured again before the next step.</summary>
+    private protected void Resize<T>(ref T slot, T value) where T : IEquatable<T>
+    {
+        if (!slot.Equals(value))
+        {
+            slot = value;
+            PhysicsEntry?.Remeasure();
+        }
+    }
 
     internal override void Attach() => Scene.Physics.Register(this);
     internal override void Detach() => Scene.Physics.Unregister(this);
@@ -68,31 +75,55 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full extents in local units.</summary>
-    public Vector3 size = Vector3.One;
-
-    internal override Vector4 SizeFields => new(size, 0);
+    [SceneValue]
+    public Vector3 size
+    {
+        get => _size;
+        set => Resize(ref _size, value);
+    }
+    private Vector3 _size = Vector3.One;
 }
 
 /// <summary>A ball collision shape; its radius scales with the object's largest scale.</summary>
 public sealed class SphereCollider : Collider
 {
     /// <summary>Radius in local units.</summary>
-    public float radius = 0.5f;
-
-    internal override Vector4 SizeFields => new(radius, 0, 0, 1);
+    [SceneValue]
+    public float radius
+    {
+        get => _radius;
+        set => Resize(ref _radius, value);
+    }
+    private float _radius = 0.5f;
 }
 
 /// <summary>A capsule along a local axis (0 = x, 1 = y, 2 = z); <see cref="height"/> includes the end caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
     /// <summary>Radius in local units, scaled by the larger of the object's two scales across the axis.</summary>
-    public float radius = 0.5f;
+    [SceneValue]
+    public float radius
+    {
+        get => _radius;
+        set => Resize(ref _radius, value);
+    }
     /// <summary>Full length along the axis, end caps included, in local units.</summary>
-    public float height = 2f;
+    [SceneValue]
+    public float height
+    {
+        get => _height;
+        set => Resize(ref _height, value);
+    }
     /// <summary>The local axis it runs along: 0 = x, 1 = y, 2 = z.</summary>
-    public int direction = 1;
-
-    internal override Vector4 SizeFields => new(radius, height, direction, 2);
+    [SceneValue]
+    public int direction
+    {
+        get => _direction;
+        set => Resize(ref _direction, value);
+    }
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
 }
 
 /// <summary>What a contact handler is told: its own collider and the other side.</summary>

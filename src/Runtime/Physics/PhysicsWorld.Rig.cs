@@ -84,7 +84,14 @@ public sealed partial class PhysicsWorld
         private int _ownerPose;
         private int _rigPose;
 
-        public void Remeasure() => Collider.MeasureDue = true;
+        /// <summary>In the world's list of colliders to measure before the next step.</summary>
+        public bool InMeasures;
+
+        public void Remeasure()
+        {
+            Collider.MeasureDue = true;
+            World?.MeasureSoon(this);
+        }
 
         /// <summary>Where the collider sits in its body's frame and how big it is now.</summary>
         private (Vector3 Pos, Quaternion Rot, Vector4 Dims) Measure(Rig rig)
@@ -126,8 +133,6 @@ public sealed partial class PhysicsWorld
         private void RecordInputs(Rig rig)
         {
             var c = Collider;
-            c.MeasuredCenter = c.center;
-            c.MeasuredSize = c.SizeFields;
             c.MeasureDue = false;
             _ownerPose = c.Owner.PoseVersion;
             _rigPose = rig.Object == c.Owner ? _ownerPose : rig.Object.PoseVersion;
@@ -137,8 +142,7 @@ public sealed partial class PhysicsWorld
         /// something it depends on moved: <paramref name="moved"/> false says no pose was written anywhere.</summary>
         public bool Unchanged(Rig rig, bool moved)
         {
-            // Fields are public and may be written at any time without a notice: compare them every time.
-            if (Collider.AsMeasured)
+            if (!Collider.MeasureDue)
             {
                 if (!moved)
                 {
@@ -232,6 +236,8 @@ public sealed partial class PhysicsWorld
         public int CastStamp;
         /// <summary>In the world's list of rigs whose activity is to be compared with their Jitter2 body.</summary>
         public bool ActivityCheck;
+        /// <summary>In the world's list of rigs whose damping is to be worked out before the next step.</summary>
+        public bool InDamps;
         public int ShapeCount { get; private set; }
 
         /// <summary>The colliders built into the rig at its last rebuild, in collider order (one may have left it
@@ -366,7 +372,7 @@ public sealed partial class PhysicsWorld
             _rb = rb;
             if (Body is not null)
             {
-                Body.DampDue = true;
+                owner.DampSoon(this);
             }
             _poseVersion = Object.PoseVersion;
             if (Body is null)
@@ -445,7 +451,6 @@ public sealed partial class PhysicsWorld
             }
             // Damping per second turned into Jitter2's per-step factor, over a small floor that lets items settle.
             var b = Body;
-            b.DampDue = false;
             if (b.drag == b.DampedDrag && b.angularDrag == b.DampedAngularDrag && dt == _dampStep && _rb == _dampBody)
             {
                 return;

@@ -18,14 +18,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<Body, Rig> _bodyRigs = new();
     private readonly Dictionary<SceneObject, Rig> _staticRigs = new();
     private readonly List<Rig> _rigs = new();
-    // Their bodies, in the same order: the damping check reads every one's drags each step.
-    private readonly List<Body> _rigBodies = new();
-    // The step the damping check last ran at (a new one checks every rig).
+    // The rigs whose damping is to be worked out before the next step (a new body, a new Jitter2 body, a changed
+    // drag), and the step it was last worked out for (a new one does every rig).
+    private readonly List<Rig> _damps = new();
     private float _dampedStep = float.NaN;
     private readonly Dictionary<Collider, ColliderEntry> _colliders = new();
     private readonly List<ColliderEntry> _colliderOrder = new();
-    // Their colliders, in the same order: the structure pass reads every one's fields each step.
-    private readonly List<Collider> _colliderList = new();
+    // The colliders to measure again before the next step (new, resized or moved in the tree).
+    private readonly List<ColliderEntry> _measures = new();
     private readonly HashSet<PairKey> _ignored = new();
     private int _nextColliderId;
     private int _nextRigId;
@@ -72,9 +72,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var rig = new Rig(this, b, b.Owner, _nextRigId++);
             _bodyRigs[b] = rig;
             b.PhysicsRig = rig;
-            b.DampDue = true;
             _rigs.Add(rig);
-            _rigBodies.Add(b);
+            DampSoon(rig);
             _bodyObjects[rig.Object] = _bodyObjects.GetValueOrDefault(rig.Object) + 1;
             CheckUnder(rig);
         }
@@ -98,9 +97,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 b.PhysicsRig = null;
             }
             rig.Destroy();
-            int at = _rigs.IndexOf(rig);
-            _rigs.RemoveAt(at);
-            _rigBodies.RemoveAt(at);
+            _rigs.Remove(rig);
             rig.UnderBody = false;
             if (_bodyObjects.TryGetValue(rig.Object, out int n))
             {
@@ -128,8 +125,7 @@ public sealed partial class PhysicsWorld : IDisposable
             e.ListedLayer = LayerOf(c.Owner.Layer);
             _byLayer[e.ListedLayer].Add(e);
             _colliderOrder.Add(e);
-            _colliderList.Add(c);
-            c.MeasureDue = true;
+            e.Remeasure();
             CheckOwner(e);
         }
         _structureDirty = true;
@@ -143,9 +139,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 c.PhysicsEntry = null;
             }
-            int at = _colliderOrder.IndexOf(e);
-            _colliderOrder.RemoveAt(at);
-            _colliderList.RemoveAt(at);
+            _colliderOrder.Remove(e);
             _byLayer[e.ListedLayer].Remove(e);
             e.Rig?.MarkDirty();
             e.Rig = null;
@@ -221,6 +215,10 @@ public sealed partial class PhysicsWorld : IDisposable
             list.Add(item);
         }
     }
+
+    internal void DampSoon(Rig rig) => Enlist(ref rig.InDamps, _damps, rig);
+
+    internal void MeasureSoon(ColliderEntry e) => Enlist(ref e.InMeasures, _measures, e);
 
     private void CheckOwner(ColliderEntry e) => Enlist(ref e.OwnerCheck, _ownerChecks, e);
 
@@ -300,27 +298,16 @@ public sealed partial class PhysicsWorld : IDisposable
         pt = FrameProfile.Mark("step: sync poses", pt);
         SettleCodeMoves();
         pt = FrameProfile.Mark("step: settle", pt);
-        if (dt != _dampedStep)
+        foreach (var rig in dt != _dampedStep ? _rigs : _damps)
         {
-            _dampedStep = dt;
-            foreach (var rig in _rigs)
-            {
-                rig.BeforeStep(dt);
-            }
+            rig.BeforeStep(dt);
         }
-        else
+        _dampedStep = dt;
+        foreach (var rig in _damps)
         {
-            // The drags first, off the body alone: a resting pile's rigs are not read at all.
-            var bodies = _rigBodies;
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                if (b.DampDue || b.drag != b.DampedDrag || b.angularDrag != b.DampedAngularDrag)
-                {
-                    _rigs[i].BeforeStep(dt);
-                }
-            }
+            rig.InDamps = false;
         }
+        _damps.Clear();
         pt = FrameProfile.Mark("step: before step", pt);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
@@ -456,18 +443,19 @@ public sealed partial class PhysicsWorld : IDisposable
             SyncOwners();
             FrameProfile.Mark("  physics: sync owners", ot);
         }
-        // Fields for every collider; places only for those on or under an object whose pose was written since the
-        // last pass. With nothing written since (or only what the last write-back moved, childless), none moved.
+        // Sizes for the colliders resized, new or moved in the tree; places only for those on or under an object
+        // whose pose was written since the last pass. With nothing written since (or only what the last write-back
+        // moved, childless), none moved.
         TakeWrites();
-        var colliders = _colliderList;
-        for (int i = 0; i < colliders.Count; i++)
+        foreach (var e in _measures)
         {
-            // The fields first, off the collider alone: a resting pile's entries and rigs are not read at all.
-            if (!colliders[i].AsMeasured && _colliderOrder[i] is { Rig: { Dirty: false } rig } e && !e.Unchanged(rig, moved: false))
+            e.InMeasures = false;
+            if (e.World == this && e.Rig is { Dirty: false } rig && !e.Unchanged(rig, moved: false))
             {
                 rig.MarkDirty();
             }
         }
+        _measures.Clear();
         foreach (var e in _poseEntries)
         {
             e.PoseCandidate = false;
