@@ -369,6 +369,10 @@ internal static class Rows
             }
             stage.Frame(1f / 60f);
         }
+        // A single timing: garbage the rows before left must not have a collection land in it (one that does
+        // promotes the pieces spawned so far, about 9 ms).
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         long t1 = Stopwatch.GetTimestamp();
         SpawnPieces(stage, wood, parent, 2000);
         double all = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;

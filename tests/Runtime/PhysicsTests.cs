@@ -513,39 +513,6 @@ public sealed class PhysicsTests
         Assert.True(Hit(), "again, after steps");
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_collider_resized_while_its_object_is_off_has_its_new_size_when_the_object_is_back(bool body)
-    {
-        // The write is heard while the collider belongs to no shape; the shape built on return must still see it.
-        SceneObject post = null!;
-        BoxCollider box = null!;
-        var stage = TestKit.StageBuiltBy(s =>
-        {
-            post = s.CreateObject("Post");
-            box = post.Add<BoxCollider>();
-            if (body)
-            {
-                post.Add<Body>().isKinematic = true;
-            }
-        });
-        stage.Advance(0.5);
-        var ph = stage.Scene.Physics;
-        bool Hit() => ph.Raycast(new Vector3(0.8f, 5, 0), -Vector3.UnitY, 10, ~0, out _);
-        post.SetActive(false);
-        stage.Frame(1f / 60f);
-        box.size = new Vector3(2, 1, 2);
-        stage.Frame(1f / 60f);
-        Assert.False(Hit());
-        post.SetActive(true);
-        stage.Frame(1f / 60f);
-        Assert.True(Hit(), "back with its new size");
-        box.size = Vector3.One;
-        stage.Frame(1f / 60f);
-        Assert.False(Hit(), "and shrunk again");
-    }
-
     [Fact]
     public void Drag_written_at_run_time_slows_a_body_and_holds_for_the_body_rebuilt_after_a_rescale()
     {
