@@ -2,7 +2,8 @@ namespace SawdustSummit.Runtime;
 
 /// <summary>
 /// Anything attached to a scene object: runtime parts (bodies, colliders, renderers, animators, …)
-/// and the game's behaviours. Public fields are the scene data's schema: the loader binds them by name.
+/// and the game's behaviours. Public fields (and properties marked <see cref="SceneValueAttribute"/>) are the scene
+/// data's schema: the loader binds them by name.
 /// </summary>
 public abstract class Component
 {
