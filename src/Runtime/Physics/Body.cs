@@ -90,11 +90,8 @@ public sealed partial class Body : Component
     /// <summary>Its rig in the physics that registered it (a shortcut for that physics' map).</summary>
     internal PhysicsWorld.Rig? PhysicsRig;
 
-    // The drags its damping was last worked out for; a changed drag has the damping worked out again before the
-    // next step (writes are heard: a resting pile's bodies are not read at all).
-    internal float DampedDrag = float.NaN;
-    internal float DampedAngularDrag = float.NaN;
-
+    // A changed drag has the damping worked out again before the next step (writes are heard: a resting pile's
+    // bodies are not read at all).
     private void Redamp(ref float slot, float value)
     {
         if (!slot.Equals(value))

@@ -52,10 +52,6 @@ public abstract class Collider : Component
     /// <summary>Its entry in the physics that registered it (a shortcut for that physics' map).</summary>
     internal PhysicsWorld.ColliderEntry? PhysicsEntry;
 
-    // Set on registration, when its centre or size is written and when its object or an ancestor moved in the
-    // tree: the next step measures it again. Writes are heard, so a resting pile's colliders are not read at all.
-    internal bool MeasureDue = true;
-
     /// <summary>Writes a centre or size value; a changed one is measured again before the next step.</summary>
     private protected void Resize<T>(ref T slot, T value) where T : IEquatable<T>
     {

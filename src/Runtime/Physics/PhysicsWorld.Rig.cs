@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
         private Vector3 _relPos;
         private Quaternion _relRot;
         private Vector4 _dims;
-        // What the last measure read besides the collider's own fields (kept on the collider): the pose versions
+        // What the last measure read besides the collider's own values (their writes are heard): the pose versions
         // of its object and its rig's object. While they stand, a measure would give the same answer. After a move
         // in the tree the pose versions alone may come out as before (a sum over another chain of parents), so
         // the collider is marked to measure.
@@ -86,10 +86,14 @@ public sealed partial class PhysicsWorld
 
         /// <summary>In the world's list of colliders to measure before the next step.</summary>
         public bool InMeasures;
+        // Set on registration, when the collider's centre or size is written and when its object or an ancestor
+        // moved in the tree: the next check measures it again. Writes are heard, so a resting pile's colliders are
+        // not read at all.
+        private bool _measureDue = true;
 
         public void Remeasure()
         {
-            Collider.MeasureDue = true;
+            _measureDue = true;
             World?.MeasureSoon(this);
         }
 
@@ -132,17 +136,16 @@ public sealed partial class PhysicsWorld
 
         private void RecordInputs(Rig rig)
         {
-            var c = Collider;
-            c.MeasureDue = false;
-            _ownerPose = c.Owner.PoseVersion;
-            _rigPose = rig.Object == c.Owner ? _ownerPose : rig.Object.PoseVersion;
+            _measureDue = false;
+            _ownerPose = Collider.Owner.PoseVersion;
+            _rigPose = rig.Object == Collider.Owner ? _ownerPose : rig.Object.PoseVersion;
         }
 
         /// <summary>True when the collider's size and place in its rig are as built. Measures again only when
         /// something it depends on moved: <paramref name="moved"/> false says no pose was written anywhere.</summary>
         public bool Unchanged(Rig rig, bool moved)
         {
-            if (!Collider.MeasureDue)
+            if (!_measureDue)
             {
                 if (!moved)
                 {
@@ -221,7 +224,9 @@ public sealed partial class PhysicsWorld
         private bool _wasKinematic;
         private bool _cancelGravity;
         private bool _gravityWasOn;
-        // The step and Jitter2 body the body's damping was last worked out for (the drags are kept on the body).
+        // The drags, step and Jitter2 body the body's damping was last worked out for.
+        private float _dampDrag = float.NaN;
+        private float _dampAngular = float.NaN;
         private float _dampStep = float.NaN;
         private RigidBody? _dampBody;
         // Asleep at the last write-back: a body asleep since then has not moved.
@@ -450,13 +455,12 @@ public sealed partial class PhysicsWorld
                 return;
             }
             // Damping per second turned into Jitter2's per-step factor, over a small floor that lets items settle.
-            var b = Body;
-            if (b.drag == b.DampedDrag && b.angularDrag == b.DampedAngularDrag && dt == _dampStep && _rb == _dampBody)
+            if (Body.drag == _dampDrag && Body.angularDrag == _dampAngular && dt == _dampStep && _rb == _dampBody)
             {
                 return;
             }
-            b.DampedDrag = b.drag;
-            b.DampedAngularDrag = b.angularDrag;
+            _dampDrag = Body.drag;
+            _dampAngular = Body.angularDrag;
             _dampStep = dt;
             _dampBody = _rb;
             float lin = 1 - MathF.Exp(-MathF.Max(Body.drag, 0) * dt);

@@ -433,7 +433,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         // Which rig a collider belongs to can only change with a notice that marked it (see TouchUnder); a
         // collider's size and place only when its object's or its rig object's pose moved (or it moved in the
-        // tree), or when its own fields were written (compared every time).
+        // tree), or when its own size values were written (the setter lists it).
         int epoch = _scene.PoseEpoch;
         bool moved = epoch != _structureEpoch;
         _structureEpoch = epoch;
@@ -772,7 +772,8 @@ public sealed partial class PhysicsWorld : IDisposable
             SyncOwners();
             FrameProfile.Mark("  physics: sync owners", wt);
         }
-        // Collider fields are compared every time (written without a notice); poses only when one was written.
+        // Sizes of the colliders on the cast's layers that were resized or moved in the tree; places only where a
+        // pose was written.
         int epoch = _scene.PoseEpoch;
         bool moved = epoch != _structureEpoch;
         int stamp = ++_castSyncs;
