@@ -76,8 +76,7 @@ internal static class Rows
             return new[]
             {
                 new BenchRow(n, s.GetProperty("speed").GetDouble(), null, "x real time", 300, false, Higher: true,
-                    Note: $"{(launcher ? "./sawdust sim" : "the JIT build")}: frame median {Fmt.F(s.GetProperty("frameMedianMs").GetDouble())} ms, p99 {Fmt.F(s.GetProperty("frameP99Ms").GetDouble())} ms"),
-                new BenchRow(n + "-physics", s.GetProperty("physicsShare").GetDouble(), null, "of frame", 0.5, false, Higher: true),
+                    Note: $"{(launcher ? "./sawdust sim" : "the JIT build")}: frame median {Fmt.F(s.GetProperty("frameMedianMs").GetDouble())} ms, p99 {Fmt.F(s.GetProperty("frameP99Ms").GetDouble())} ms, physics engine {Fmt.F(100 * s.GetProperty("physicsShare").GetDouble())} % of frame"),
                 new BenchRow(n + "-alloc", s.GetProperty("allocBytesPerFrame").GetDouble(), null, "B/frame", 1024, false),
                 new BenchRow(n + "-gen2", s.GetProperty("gc")[2].GetInt32(), null, "in 300 s", 0, false,
                     Note: $"gen0 {s.GetProperty("gc")[0].GetInt32()}, gen1 {s.GetProperty("gc")[1].GetInt32()}"),

@@ -13,7 +13,8 @@ public sealed class SimStats
     /// <summary>The first this many seconds of each level are warm-up (loading, first set-ups, first code).</summary>
     public const double WarmUpSeconds = 10;
 
-    private readonly List<double> _frameMs = new();
+    // Streamed into buckets: a week-long run keeps the same few kilobytes as a minute's.
+    private readonly FrameTimeHistogram _frameMs = new();
     private readonly int[] _gcAtStart = new int[3];
     private long _wallStart;
     private long _engineAtStart;
@@ -76,13 +77,8 @@ public sealed class SimStats
     {
         double wall = Stopwatch.GetElapsedTime(_wallStart).TotalSeconds;
         Speed = wall > 0 ? gameSeconds / wall : 0;
-        if (_frameMs.Count > 0)
-        {
-            var s = _frameMs.ToArray();
-            Array.Sort(s);
-            FrameMedianMs = s[s.Length / 2];
-            FrameP99Ms = s[Math.Min(s.Length - 1, (int)(s.Length * 0.99))];
-        }
+        FrameMedianMs = _frameMs.Quantile(0.5);
+        FrameP99Ms = _frameMs.Quantile(0.99);
         long engine = stage.PhysicsEngineTicks - _engineAtStart;
         PhysicsShare = _frameTicks > 0 ? Math.Clamp(engine / (double)_frameTicks, 0, 1) : 0;
         AllocBytesPerFrame = _steadyFrames > 0 ? _steadyBytes / (double)_steadyFrames : 0;

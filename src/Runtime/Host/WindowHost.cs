@@ -78,7 +78,7 @@ public static class WindowHost
         double shown = 0;
         int frames = 0;
 
-        var frameTimes = options.StatsTo is null ? null : new List<double>();
+        var frameTimes = options.StatsTo is null ? null : new FrameTimeHistogram();
         Scene? fadeScene = null;
         float fadeLeft = 0;
         long frameStart = 0;
@@ -176,10 +176,8 @@ public static class WindowHost
             stage.Window = null;
             if (options.StatsTo is { } statsTo && frameTimes is { Count: > 0 })
             {
-                frameTimes.Sort();
-                double Pick(double q) => frameTimes[Math.Min(frameTimes.Count - 1, (int)(q * frameTimes.Count))];
                 statsTo.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"frames {frameTimes.Count}, median {Pick(0.5):F2} ms, p99 {Pick(0.99):F2} ms"));
+                    $"frames {frameTimes.Count}, median {frameTimes.Quantile(0.5):F2} ms, p99 {frameTimes.Quantile(0.99):F2} ms"));
             }
             stage.Audio.Backend = null;
             audio.Dispose();
