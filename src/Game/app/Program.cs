@@ -32,6 +32,7 @@ public static class Program
         var input = new Option<string?>("--input") { Description = "JSON file of timed touch and press events." };
         var seed = new Option<int>("--seed") { Description = "Seed of the random generator.", DefaultValueFactory = _ => 1 };
         var dump = new Option<string?>("--dump") { Description = "Write the final state as JSON to this file." };
+        var audioOut = new Option<string?>("--audio-out") { Description = "Write everything the run would have sounded (music, effects, volumes, mute) to this WAV file." };
         // One option object per command: an option belongs to one parent.
         Option<string?> ScreenOption(string what) => new("--screen") { Description = what + " (WxH pixels, e.g. 1024x768)." };
         var rootScreen = ScreenOption("The window's first size");
@@ -70,6 +71,7 @@ public static class Program
         sim.Options.Add(input);
         sim.Options.Add(seed);
         sim.Options.Add(dump);
+        sim.Options.Add(audioOut);
         sim.Options.Add(stats);
         root.Subcommands.Add(play);
         root.Subcommands.Add(sim);
@@ -82,7 +84,7 @@ public static class Program
             ? Replay(simOptions.Read(r), replayFile, r.GetValue(dump),
                 new Option[] { seconds, fps, input, seed, simScreen }.Any(opt => r.GetResult(opt) is { Implicit: false }), stdout, stderr)
             : Sim(simOptions.Read(r), r.GetValue(seconds), r.GetValue(fps), r.GetValue(input),
-                r.GetValue(seed), r.GetValue(dump), r.GetValue(simScreen), r.GetValue(stats), r.GetValue(simVerbose), stdout, stderr));
+                r.GetValue(seed), r.GetValue(dump), r.GetValue(audioOut), r.GetValue(simScreen), r.GetValue(stats), r.GetValue(simVerbose), stdout, stderr));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -400,7 +402,7 @@ public static class Program
     }
 
     private static int Sim((string? Scene, string? Prefs, bool Autoplay, string? Content) o, double seconds, int fps,
-        string? inputFile, int seed, string? dumpFile, string? screenText, bool withStats, bool verbose, TextWriter stdout, TextWriter stderr)
+        string? inputFile, int seed, string? dumpFile, string? audioFile, string? screenText, bool withStats, bool verbose, TextWriter stdout, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
         {
@@ -422,11 +424,19 @@ public static class Program
             stderr.WriteLine($"sawdust: --dump {dumpFile}: {whyNot}");
             return ExitBadInput;
         }
+        if (audioFile is not null && CheckDumpTarget(audioFile) is string noAudio)
+        {
+            stderr.WriteLine($"sawdust: --audio-out {audioFile}: {noAudio}");
+            return ExitBadInput;
+        }
         var (stage, index) = Prepare(o, seed, stderr, savesByDefault: false);
         if (stage is null)
         {
             return ExitBadInput;
         }
+        var mixdown = audioFile is null ? null : new AudioMixdown(stage.Time);
+        stage.Audio.Backend = mixdown;
+        GameSettings.ApplySound(stage); // the stored volumes and mute, as the window applies them when it opens
         if (verbose)
         {
             stage.Log.Echo = stderr;
@@ -456,6 +466,10 @@ public static class Program
         }
         var outcomes = Outcomes.Of(stage);
         if (dumpFile is not null && !WriteDump(stage, dumpFile, wall.Elapsed.TotalSeconds, stats, outcomes, stderr))
+        {
+            return ExitBadInput;
+        }
+        if (mixdown is not null && !WriteAudio(mixdown, stage.Time.UnscaledNow, audioFile!, stderr))
         {
             return ExitBadInput;
         }
@@ -492,6 +506,20 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             stderr.WriteLine($"sawdust: --dump {file}: cannot write ({e.Message})");
+            return false;
+        }
+    }
+
+    private static bool WriteAudio(AudioMixdown mixdown, double seconds, string file, TextWriter stderr)
+    {
+        try
+        {
+            File.WriteAllBytes(file, AudioSynth.ToWav(mixdown.Mix(seconds)));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"sawdust: --audio-out {file}: cannot write ({e.Message})");
             return false;
         }
     }

@@ -13,10 +13,19 @@ public interface IAudioBackend
     void SetVolumes(float music, float effects);
 }
 
+/// <summary>One sound the game started: when (unscaled seconds since the stage started) and which clip.</summary>
+public readonly record struct HeardSound(double Time, string Name);
+
 /// <summary>The stage's audio. With no device it records what would have played (tests read it) and stays silent.</summary>
 public sealed class AudioSystem
 {
     private readonly List<string> _played = new();
+    private readonly List<HeardSound> _sounds = new();
+    private readonly Clock? _clock;
+
+    /// <param name="clock">Times the record of <see cref="Sounds"/> (unscaled: what a listener hears runs on while
+    /// the game is frozen); without one every sound is at 0.</param>
+    public AudioSystem(Clock? clock = null) => _clock = clock;
 
     private IAudioBackend? _backend;
 
@@ -34,6 +43,9 @@ public sealed class AudioSystem
 
     /// <summary>Clips started so far, one-shots and loops, for tests and dumps.</summary>
     public IReadOnlyList<string> Played => _played;
+
+    /// <summary>Clips started so far with their times, in order (the dump's "sounds").</summary>
+    public IReadOnlyList<HeardSound> Sounds => _sounds;
 
     public bool Muted { get; private set; }
 
@@ -58,14 +70,20 @@ public sealed class AudioSystem
 
     public void PlayOneShot(string clip, float volume = 1f)
     {
-        _played.Add(clip);
+        Heard(clip);
         Backend?.PlayOneShot(clip, volume);
     }
 
     internal void PlayLoop(string clip, float volume)
     {
-        _played.Add(clip);
+        Heard(clip);
         Backend?.PlayLoop(clip, volume);
+    }
+
+    private void Heard(string clip)
+    {
+        _played.Add(clip);
+        _sounds.Add(new HeardSound(_clock?.UnscaledNow ?? 0, clip));
     }
 
     internal void Pause() => Backend?.Pause();

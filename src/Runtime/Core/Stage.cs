@@ -38,6 +38,7 @@ public sealed class Stage
         Content = content;
         Preferences = preferences ?? new Preferences();
         Random = new GameRandom(seed);
+        Audio = new AudioSystem(Time);
         Scene = new Scene(this, "Empty", -1);
         Scene.FinishBuild();
     }
@@ -62,7 +63,7 @@ public sealed class Stage
 
     /// <summary>Keyboard and gamepad focus on the overlay's buttons.</summary>
     public UiFocus Focus { get; } = new();
-    public AudioSystem Audio { get; } = new();
+    public AudioSystem Audio { get; }
 
     /// <summary>Stopwatch ticks spent inside the physics engine's own step, over every scene so far.</summary>
     public long PhysicsEngineTicks { get; internal set; }

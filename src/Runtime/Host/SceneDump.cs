@@ -69,6 +69,17 @@ public static class SceneDump
             w.WriteStringValue(line);
         }
         w.WriteEndArray();
+        // What the run sounded, in order, at unscaled seconds (the times of sim --audio-out's track).
+        w.WriteStartArray("sounds");
+        foreach (var sound in stage.Audio.Sounds)
+        {
+            w.WriteStartObject();
+            w.WritePropertyName("t");
+            Number(w, sound.Time, 6);
+            w.WriteString("name", sound.Name);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteStartArray("screen");
         Number(w, stage.Input.ScreenSize.X);
         Number(w, stage.Input.ScreenSize.Y);
