@@ -50,7 +50,8 @@ public sealed class ShellFeedbackTests
         var (stage, _) = TestKit.LevelWithAutopilot(0);
         var seen = new HashSet<string>();
         int movedInPicture = 0;
-        string[] wanted = { "Tilt Tree", "Squash Collects", "Pop machine", "Squash machine", "Pop Coin", "Press StartButton" };
+        string[] wanted = { "Tilt Tree", "Squash Collects", "Pop machine", "Squash machine", "Arrive machine", "Pop Coin", "Press StartButton",
+            "puff Chips", "puff Pop" };
         for (int f = 0; f < 150 * 60 && !wanted.All(seen.Contains); f++)
         {
             stage.Frame(1f / 60f);
@@ -67,17 +68,25 @@ public sealed class ShellFeedbackTests
                     movedInPicture++;
                 }
             }
+            for (int i = 0; i < motion.PuffCount; i++)
+            {
+                seen.Add($"puff {motion.PuffAt(i)}");
+            }
         }
         Assert.True(wanted.All(seen.Contains), $"saw {string.Join(", ", seen)}");
         Assert.True(movedInPicture > 0, "no punch ever moved a drawn shape");
     }
 
-    [Fact]
-    public void The_motion_changes_nothing_in_the_game()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_motion_and_the_effects_change_nothing_in_the_game_nor_in_what_it_sounds(int level)
     {
         string Play(bool motion)
         {
-            var (stage, _) = TestKit.LevelWithAutopilot(1);
+            var (stage, _) = TestKit.LevelWithAutopilot(level);
             for (int f = 0; f < 70 * 60; f++)
             {
                 stage.Scene.Motion.Enabled = motion;
@@ -94,6 +103,7 @@ public sealed class ShellFeedbackTests
         string without = Play(false);
         Assert.True(with == without, "a run with the feedback motion differs from one without");
         Assert.Contains("\"Collects\"", with);
+        Assert.Contains("\"name\": \"pickup\"", with);
     }
 
     [Fact]
@@ -144,7 +154,8 @@ public sealed class ShellFeedbackTests
         var motion = stage.Scene.Motion;
         motion.Prepare();
         Assert.Contains((rival, PunchKind.Squash), Enumerable.Range(0, motion.Count).Select(motion.At));
-        Assert.Equal(DrawnMotion.PuffPieces, motion.Pieces.Length);
+        Assert.Contains(PuffKind.Dust, Enumerable.Range(0, motion.PuffCount).Select(motion.PuffAt));
+        Assert.Equal(DrawnMotion.PuffPieces * motion.PuffCount, motion.Pieces.Length);
         Assert.Contains("knock", stage.Audio.Played);
         stage.Run(1.0);
         motion.Prepare();

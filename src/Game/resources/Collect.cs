@@ -50,11 +50,13 @@ public sealed partial class Collect : Behaviour
     /// <summary>Picks one loose item up: re-lays the stack, puts the item on top and tells the opponents.</summary>
     public void CollectFixedObject(SceneObject obj)
     {
+        var lay = obj.Position;
         FixObject();
         PlaceOnTop(obj);
         obj.Tag = obj.Name;
         collectableObject.Add(obj);
         Feedback.Play(Scene, "pickup", 0.8f);
+        Feedback.PickedUp(Scene, lay);
         Feedback.Landed(Scene, Collects, steep);
         foreach (var ai in AIobject)
         {
@@ -115,7 +117,13 @@ public sealed partial class Collect : Behaviour
     public void CollectableProduce()
     {
         var machine = produceCollectZone is { IsAlive: true } ? produceCollectZone.Get<Production>() : null;
+        int before = collectableObject.Count;
         CarryStack.TakeTopProduct(machine, collectableObject, PlaceOnTop);
+        if (collectableObject.Count > before)
+        {
+            Feedback.Play(Scene, "pickup", 0.7f);
+            Feedback.Landed(Scene, Collects, steep);
+        }
     }
 
     private void PlaceOnTop(SceneObject item) => LayStep(item, first: collectableObject.Count == 0);

@@ -131,6 +131,7 @@ public abstract class ConverterMachine : Behaviour
         clone.Name = produce.Name;
         Write();
         Feedback.Machine(this, made: true);
+        Feedback.Produced(this, clone);
     }
 
     /// <summary>Moves one carried item onto input pile <paramref name="proZone"/>; the caller's stack lets go of it.</summary>

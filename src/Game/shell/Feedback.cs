@@ -12,6 +12,8 @@ namespace SawdustSummit.Game;
 public static class Feedback
 {
     private static readonly RgbaColor Dust = new(0.86f, 0.8f, 0.68f);
+    private static readonly RgbaColor Chip = new(0.93f, 0.76f, 0.5f);
+    private static readonly RgbaColor Sparkle = new(1f, 0.97f, 0.82f);
 
     public static void Play(Scene scene, string clip, float volume = 1f) => scene.Audio.PlayOneShot(clip, volume);
 
@@ -24,6 +26,20 @@ public static class Feedback
         var axis = Vector3.Transform(Vector3.Cross(away, Vector3.UnitY), Quaternion.Inverse(tree.Rotation));
         scene.Motion.Start(tree, PunchKind.Tilt, 0.55f, 0.1f, axis: axis);
         scene.Motion.Start(tree, PunchKind.Squash, 0.3f, 0.05f);
+        // Chips fly off where the axe bites, on the chopper's side of the trunk.
+        var toward = away.LengthSquared() > 1e-6f ? -Vector3.Normalize(away) : Vector3.Zero;
+        scene.Motion.StartPuff(tree.Position + new Vector3(0, 0.8f, 0) + toward * 0.3f, Chip, 0.7f, PuffKind.Chips);
+    }
+
+    /// <summary>A loose item picked up at <paramref name="at"/>: a little ring of sparkle where it lay.</summary>
+    public static void PickedUp(Scene scene, Vector3 at) => scene.Motion.StartPuff(at, Sparkle, 0.35f, PuffKind.Pop);
+
+    /// <summary>A product comes out of the machine's body and drops onto its pile (it is already there).</summary>
+    public static void Produced(ConverterMachine machine, SceneObject product)
+    {
+        var from = machine.Owner.Position + new Vector3(0, 1f, 0);
+        machine.Scene.Motion.Start(product, PunchKind.Arrive, 0.45f, 0.7f, axis: from - product.Position);
+        machine.Scene.Motion.StartPuff(product.Position, Sparkle, 0.35f, PuffKind.Pop);
     }
 
     /// <summary>An item lands on the carried stack after its glide of <paramref name="glide"/> seconds.</summary>

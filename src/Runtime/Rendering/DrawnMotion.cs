@@ -15,6 +15,20 @@ public enum PunchKind
     Press,
     /// <summary>Shakes sideways by <c>strength</c> (reference pixels on the overlay, metres in the world), dying away.</summary>
     Shake,
+    /// <summary>Comes from <c>axis</c> (a world offset from where it is) along an arc <c>strength</c> metres high and
+    /// lands in its place (a product coming out of its machine).</summary>
+    Arrive,
+}
+
+/// <summary>The look of a burst of drawn cubes.</summary>
+public enum PuffKind
+{
+    /// <summary>A ring of dust that spreads out low and settles (a knock-down).</summary>
+    Dust,
+    /// <summary>A small, quick ring rising round a point (something picked up).</summary>
+    Pop,
+    /// <summary>Flat chips flung out and up that fall to the ground (an axe blow).</summary>
+    Chips,
 }
 
 /// <summary>
@@ -44,6 +58,7 @@ public sealed class DrawnMotion
 
     private struct Puff
     {
+        public PuffKind Kind;
         public Vector3 At;
         public RgbaColor Color;
         public double Start;
@@ -80,6 +95,12 @@ public sealed class DrawnMotion
     /// <summary>Punches waiting or playing (tests read what the game started).</summary>
     public int Count => _punches.Count;
 
+    /// <summary>Bursts playing (tests read what the game started).</summary>
+    public int PuffCount => _puffs.Count;
+
+    /// <summary>The look of burst <paramref name="i"/> (0 ≤ i &lt; <see cref="PuffCount"/>).</summary>
+    public PuffKind PuffAt(int i) => _puffs[i].Kind;
+
     /// <summary>The target and kind of punch <paramref name="i"/> (0 ≤ i &lt; <see cref="Count"/>).</summary>
     public (SceneObject Target, PunchKind Kind) At(int i) => (_punches[i].Target, _punches[i].Kind);
 
@@ -115,19 +136,20 @@ public sealed class DrawnMotion
             Seconds = seconds,
             Strength = strength,
             Unscaled = unscaled,
-            Axis = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.UnitX,
+            Axis = kind == PunchKind.Arrive ? axis : axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Vector3.UnitX,
         });
     }
 
-    /// <summary>A small ring of dust that spreads from <paramref name="at"/> and settles (game time).</summary>
-    public void StartPuff(Vector3 at, RgbaColor color, float seconds = 0.5f)
+    /// <summary>A burst of <see cref="PuffPieces"/> cubes from <paramref name="at"/> (game time): a ring of dust that
+    /// spreads and settles, by default.</summary>
+    public void StartPuff(Vector3 at, RgbaColor color, float seconds = 0.5f, PuffKind kind = PuffKind.Dust)
     {
-        if (!Enabled || seconds <= 0)
+        if (!Enabled || seconds <= 0 || !float.IsFinite(at.X + at.Y + at.Z))
         {
             return;
         }
         Expire();
-        _puffs.Add(new Puff { At = at, Color = color, Start = _clock.Now, Seconds = seconds });
+        _puffs.Add(new Puff { Kind = kind, At = at, Color = color, Start = _clock.Now, Seconds = seconds });
     }
 
     /// <summary>A coin that flies into the overlay element <paramref name="icon"/> from below (a gain) or jumps out
@@ -200,6 +222,11 @@ public sealed class DrawnMotion
                 return Matrix4x4.CreateScale(1f + k * Spring(u));
             case PunchKind.Press:
                 return Matrix4x4.CreateScale(1f - k * MathF.Sin(MathF.PI * u));
+            case PunchKind.Arrive:
+                {
+                    float e = 1f - (1f - u) * (1f - u);
+                    return Matrix4x4.CreateTranslation(p.Axis * (1f - e) + new Vector3(0, k * MathF.Sin(MathF.PI * e), 0));
+                }
             default:
                 return Matrix4x4.CreateTranslation(p.Axis * (k * MathF.Sin(u * MathF.Tau * 3f) * (1f - u)));
         }
@@ -222,7 +249,13 @@ public sealed class DrawnMotion
         {
             var p = _punches[i];
             float u = Progress(p, Now(p.Unscaled), out p.Live);
-            if (p.Live && p.Frame.IsAlive)
+            if (p.Live && p.Kind == PunchKind.Arrive)
+            {
+                // A world offset: no frame to work in.
+                p.Correction = Local(p, u);
+                _live++;
+            }
+            else if (p.Live && p.Frame.IsAlive)
             {
                 var frame = p.Frame.WorldMatrix;
                 Matrix4x4.Invert(frame, out var toFrame);
@@ -238,18 +271,50 @@ public sealed class DrawnMotion
         foreach (var puff in _puffs)
         {
             float u = Math.Clamp((float)((_clock.Now - puff.Start) / puff.Seconds), 0f, 1f);
-            float ease = 1f - (1f - u) * (1f - u);
-            float size = 0.32f * MathF.Sqrt(1f - u) + 0.02f;
             for (int j = 0; j < PuffPieces; j++)
             {
-                float a = j * MathF.Tau / PuffPieces + 0.3f;
-                var at = puff.At + new Vector3(MathF.Cos(a) * (0.25f + 0.8f * ease), 0.1f + 0.45f * ease, MathF.Sin(a) * (0.25f + 0.8f * ease));
                 if (_pieceCount == _pieces.Length)
                 {
                     Array.Resize(ref _pieces, _pieces.Length * 2);
                 }
-                _pieces[_pieceCount++] = new Piece(Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(a + u * 3f) * Matrix4x4.CreateTranslation(at), puff.Color);
+                _pieces[_pieceCount++] = new Piece(PuffPiece(puff.Kind, j, u, puff.Seconds, puff.At), puff.Color);
             }
+        }
+    }
+
+    /// <summary>Cube <paramref name="j"/> of a burst at progress <paramref name="u"/>. The scatter comes from the
+    /// cube's index, not a random number: the game's generator is not the picture's to draw from.</summary>
+    private static Matrix4x4 PuffPiece(PuffKind kind, int j, float u, float seconds, Vector3 origin)
+    {
+        float a = j * MathF.Tau / PuffPieces + 0.3f;
+        switch (kind)
+        {
+            case PuffKind.Chips:
+                {
+                    // Flung out and up, falling under a pull a little softer than the world's, resting once down.
+                    float spread = 0.7f + 0.6f * ((j * 37 % 10) / 10f);
+                    float t = u * seconds;
+                    float up = 2.2f + 1.4f * ((j * 53 % 7) / 7f);
+                    float y = MathF.Max(-origin.Y + 0.03f, up * t - 6f * t * t);
+                    var at = origin + new Vector3(MathF.Cos(a) * spread * t * 2.2f, y, MathF.Sin(a) * spread * t * 2.2f);
+                    float size = 0.11f * (1f - 0.5f * u);
+                    return Matrix4x4.CreateScale(size, size * 0.35f, size * 0.7f) * Matrix4x4.CreateRotationX(t * 9f + j)
+                        * Matrix4x4.CreateRotationY(a) * Matrix4x4.CreateTranslation(at);
+                }
+            case PuffKind.Pop:
+                {
+                    float ease = 1f - (1f - u) * (1f - u);
+                    float size = 0.16f * (1f - u) + 0.01f;
+                    var at = origin + new Vector3(MathF.Cos(a) * (0.15f + 0.4f * ease), 0.05f + 0.5f * ease, MathF.Sin(a) * (0.15f + 0.4f * ease));
+                    return Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(a + u * 4f) * Matrix4x4.CreateTranslation(at);
+                }
+            default:
+                {
+                    float ease = 1f - (1f - u) * (1f - u);
+                    float size = 0.32f * MathF.Sqrt(1f - u) + 0.02f;
+                    var at = origin + new Vector3(MathF.Cos(a) * (0.25f + 0.8f * ease), 0.1f + 0.45f * ease, MathF.Sin(a) * (0.25f + 0.8f * ease));
+                    return Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(a + u * 3f) * Matrix4x4.CreateTranslation(at);
+                }
         }
     }
 
