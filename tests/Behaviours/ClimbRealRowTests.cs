@@ -215,6 +215,53 @@ public sealed class ClimbRealRowTests
         Assert.True(play.Stage.Scene.FindPath("Canvas/WinPanel")!.ActiveInHierarchy, "the win panel shows");
     }
 
+    /// <summary>Up held (a key, or the stick pushed) from the walk through the mount to the finish; or, with
+    /// <paramref name="getOff"/>, up to the row's middle and then down until back on the ground.</summary>
+    [Theory]
+    [InlineData("Up", false)]
+    [InlineData("W", false)]
+    [InlineData("stick", false)]
+    [InlineData("Up", true)]
+    [InlineData("W", true)]
+    [InlineData("stick", true)]
+    public void Holding_up_by_keys_or_stick_walks_into_the_row_and_climbs_and_down_gets_off(string up, bool getOff)
+    {
+        var play = Built(0, laid: int.MaxValue);
+        var row = play.Row.Owner.Position;
+        play.WalkTo(row.X + 0.2f, play.FootFront - 1.5f);
+        var input = play.Stage.Input;
+        void Hold(GameKey k, bool stick)
+        {
+            input.Stick = stick ? new Vector2(0, k is GameKey.Up or GameKey.W ? 1 : -1) : Vector2.Zero;
+            input.SetKeys(stick ? [] : [k]);
+        }
+        bool stick = up == "stick";
+        var levelUp = play.Player.Get<LevelUp>()!;
+        Func<bool> until = getOff ? () => play.Player.Position.Y >= Stairs.lastStairs * 0.5f : () => levelUp.Enabled;
+        for (int i = 0; i < 8 * 60 && !until(); i++)
+        {
+            Hold(up == "W" ? GameKey.W : GameKey.Up, stick);
+            play.Step();
+        }
+        Assert.True(until(), $"holding {up} from the walk reached {play.Player.Position.Y} of {Stairs.lastStairs}");
+        if (!getOff)
+        {
+            return;
+        }
+        Assert.True(play.Climber.Enabled);
+        for (int i = 0; i < 8 * 60 && play.Climber.Enabled; i++)
+        {
+            Hold(up == "W" ? GameKey.S : GameKey.Down, stick);
+            play.Step();
+        }
+        input.SetKeys([]);
+        input.Stick = Vector2.Zero;
+        play.Step();
+        Assert.False(play.Climber.Enabled, "holding down climbs back to the ground");
+        Assert.Equal(0f, play.Player.Position.Y, 3);
+        Assert.True(play.Player.Get<HC_ArcadeIdle_PlayerController>()!.Enabled);
+    }
+
     public static TheoryData<int, float> NotReadyCases => new()
     {
         // ladders laid (fewer than the 4 a climb needs), offset across the row

@@ -266,23 +266,21 @@ public sealed class ControlMovementTests
     public void Held_keys_drag_a_virtual_finger_from_the_screen_centre()
     {
         var rig = Make(speed: 3f, rotatable: false);
-        rig.Stage.Input.SetKeys(new[] { GameKey.D, GameKey.W });
-        rig.Stage.Run(3 * Dt); // key down → touch down → drag
-        Assert.True(rig.Stage.Input.IsDown(0));
-        Assert.Equal(rig.Stage.Input.ScreenSize / 2 + Vector2.Normalize(Vector2.One) * KeyboardDrag.DragPixels, rig.Stage.Input.Position(0));
-
-        var before = rig.Player.Position;
         rig.Stage.Frame(Dt);
+        rig.Stage.Input.SetKeys(new[] { GameKey.D, GameKey.W });
+        var before = rig.Player.Position;
+        rig.Stage.Frame(Dt); // the keys' frame already walks: no round trip through a queue
+        Assert.True(rig.Stage.Input.IsDown(0));
+        Assert.Equal(rig.Stage.Input.ScreenSize / 2 + Vector2.Normalize(Vector2.One) * TouchInput.DragPixels, rig.Stage.Input.Position(0));
         var moved = rig.Player.Position - before;
         Assert.Equal(3f * Dt, moved.Length(), 4);
         Assert.Equal(moved.X, moved.Z, 4);
         Assert.True(moved.X > 0, "D and W walk toward +x and +z");
 
         rig.Stage.Input.SetKeys(Array.Empty<GameKey>());
-        rig.Stage.Run(2 * Dt);
+        rig.Stage.Frame(Dt);
         Assert.False(rig.Stage.Input.IsDown(0));
         Assert.False(HC_ArcadeIdle_PlayerController.canWalk);
-        Assert.Single(rig.Stage.Scene.FindAll<KeyboardDrag>());
     }
 
     [Fact]

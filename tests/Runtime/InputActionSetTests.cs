@@ -128,6 +128,77 @@ public class InputActionSetTests
         Assert.DoesNotContain("TouchPress started", log);
     }
 
+    /// <summary>How touch 0 is held when a set is enabled: by a key, by the stick, by the mouse.</summary>
+    public enum Holder
+    {
+        Key,
+        Stick,
+        Mouse,
+    }
+
+    [Theory]
+    [InlineData(Holder.Key, true)]
+    [InlineData(Holder.Stick, true)]
+    [InlineData(Holder.Mouse, false)]
+    public void A_set_enabled_while_touch_zero_is_held_gets_a_fresh_press_from_keys_and_stick_only(Holder holder, bool pressed)
+    {
+        var (stage, set, log) = Setup();
+        var centre = stage.Input.ScreenSize / 2;
+        switch (holder)
+        {
+            case Holder.Key:
+                stage.Input.SetKeys([GameKey.Up]);
+                break;
+            case Holder.Stick:
+                stage.Input.Stick = new Vector2(0, 1);
+                break;
+            default:
+                stage.Input.Queue(new TouchEvent(0, TouchPhase.Down, centre));
+                stage.Input.Queue(new TouchEvent(0, TouchPhase.Move, centre + new Vector2(0, 120)));
+                break;
+        }
+        stage.Frame(1f / 60f);
+        Assert.True(stage.Input.IsDown(0));
+        Assert.Equal(holder != Holder.Mouse, stage.Input.HeldByKeys);
+
+        var press = set.FindAction("TouchPress")!;
+        var position = set.FindAction("TouchPosition")!;
+        Vector2? atStart = null;
+        press.started += _ => atStart = position.ReadValue<Vector2>();
+        set.Enable(); // as the climb's set is, from a contact in the middle of a frame
+        stage.Frame(1f / 60f);
+        if (!pressed)
+        {
+            Assert.DoesNotContain("TouchPress started", log);
+            return;
+        }
+        // The press starts at the centre and the drag is already out again, so a drag measured from the
+        // touch-down point sees the full push in the same frame.
+        Assert.Equal(1, log.Count(l => l == "TouchPress started"));
+        Assert.Equal(centre, atStart);
+        Assert.Equal(centre + new Vector2(0, TouchInput.DragPixels), position.ReadValue<Vector2>());
+        stage.Frame(1f / 60f);
+        Assert.Equal(1, log.Count(l => l == "TouchPress started"));
+    }
+
+    [Fact]
+    public void Keys_drag_touch_zero_in_their_own_frame_and_rebound_keys_drag_instead_of_the_defaults()
+    {
+        var stage = TestKit.StageBuiltBy(_ => { });
+        var centre = stage.Input.ScreenSize / 2;
+        stage.Input.SetKeys([GameKey.D, GameKey.S]);
+        stage.Frame(1f / 60f);
+        Assert.Equal(centre + Vector2.Normalize(new Vector2(1, -1)) * TouchInput.DragPixels, stage.Input.Position(0));
+
+        stage.Input.DragKeys = DragKeys.Default with { Up = [GameKey.Space] };
+        stage.Input.SetKeys([GameKey.Space]);
+        stage.Frame(1f / 60f);
+        Assert.Equal(centre + new Vector2(0, TouchInput.DragPixels), stage.Input.Position(0));
+        stage.Input.SetKeys([GameKey.Up]);
+        stage.Frame(1f / 60f);
+        Assert.False(stage.Input.IsDown(0), "Up no longer drags once rebound");
+    }
+
     [Fact]
     public void Disabling_while_the_finger_is_down_cancels_the_press_so_no_drag_is_left_open()
     {

@@ -33,7 +33,6 @@ public sealed class HC_ArcadeIdle_PlayerController : Behaviour
     {
         canWalk = true;
         _actionMap = new HC_AracadeIdle_ActionMap(Scene.Input);
-        KeyboardDrag.EnsureIn(Scene);
     }
 
     protected override void OnEnabled() => _actionMap?.Enable();

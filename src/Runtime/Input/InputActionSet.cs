@@ -127,6 +127,7 @@ public sealed class InputActionSet : IEnumerable<InputAction>, IDisposable
         if (on)
         {
             _source.Changed += OnTouch;
+            _source.ListenerJoined();
         }
         else
         {

@@ -37,6 +37,12 @@ public sealed class TouchInput
     private readonly HashSet<GameKey> _pressed = new();
     private bool _blocked;
 
+    // Touch 0 as held by the keys or the stick (the drag from the screen centre), and whether a listener that
+    // joined while it was held is owed a fresh press.
+    private bool _keyHolding;
+    private Vector2 _keyPosition;
+    private bool _freshPressOwed;
+
     private Vector2 _screen = new(1280, 720);
 
     /// <summary>Screen size in pixels (the virtual screen in the simulator).</summary>
@@ -134,49 +140,142 @@ public sealed class TouchInput
         _keys.UnionWith(now);
     }
 
+    // ---------------------------------------------------------------- keys and stick as a drag
+
+    /// <summary>Length of the keys' drag in pixels; any length beyond one walking step gives full speed.</summary>
+    public const float DragPixels = 120f;
+
+    /// <summary>The keys that drag touch 0 up, down, left and right on the screen (the game may rebind them).</summary>
+    public DragKeys DragKeys { get; set; } = DragKeys.Default;
+
+    /// <summary>The held keys' direction on screen (y up), unit length or zero; the stick's when no key is held.</summary>
+    public Vector2 DragDirection
+    {
+        get
+        {
+            var d = Vector2.Zero;
+            d.Y += AnyDown(DragKeys.Up) ? 1 : 0;
+            d.Y -= AnyDown(DragKeys.Down) ? 1 : 0;
+            d.X += AnyDown(DragKeys.Right) ? 1 : 0;
+            d.X -= AnyDown(DragKeys.Left) ? 1 : 0;
+            // A half-pushed stick drags half as far, as a finger would.
+            return d == Vector2.Zero ? Stick : Vector2.Normalize(d);
+        }
+    }
+
+    /// <summary>True while the keys or the stick hold touch 0.</summary>
+    public bool HeldByKeys => _keyHolding;
+
+    private bool AnyDown(IReadOnlyList<GameKey> keys)
+    {
+        foreach (var k in keys)
+        {
+            if (IsKeyDown(k))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A listener (an action set) starts listening. If the keys hold touch 0 it gets a fresh press in the next
+    /// input phase: the drag lifts and goes down again at the centre. A finger or the mouse gets none: a touch
+    /// that was down before someone listened is theirs to lift first.
+    /// </summary>
+    internal void ListenerJoined()
+    {
+        if (_keyHolding)
+        {
+            _freshPressOwed = true;
+        }
+    }
+
+    /// <summary>Holds touch 0 down at the screen centre and drags it toward the keys' direction, in the same
+    /// frame as the keys change, through the same path as any touch (so a key press on a button at the centre
+    /// clicks it). It leaves touch 0 alone while the mouse or a finger holds it.</summary>
+    private void DriveKeyDrag(Func<Vector2, bool> tryUi)
+    {
+        var dir = DragDirection;
+        if (_keyHolding && (dir == Vector2.Zero || _freshPressOwed))
+        {
+            // Also ends a press that an overlay button took, so touch 0 is free again.
+            ApplyOne(new TouchEvent(0, TouchPhase.Up, _keyPosition), tryUi);
+            _keyHolding = false;
+        }
+        _freshPressOwed = false;
+        if (dir == Vector2.Zero)
+        {
+            return;
+        }
+        var centre = ScreenSize / 2;
+        if (!_keyHolding)
+        {
+            if (_down.ContainsKey(0))
+            {
+                return; // the mouse or a finger holds touch 0
+            }
+            _keyHolding = true;
+            _keyPosition = centre;
+            ApplyOne(new TouchEvent(0, TouchPhase.Down, centre), tryUi);
+        }
+        var target = centre + dir * DragPixels;
+        if (target != _keyPosition && _down.ContainsKey(0))
+        {
+            _keyPosition = target;
+            ApplyOne(new TouchEvent(0, TouchPhase.Move, target), tryUi);
+        }
+    }
+
     // ---------------------------------------------------------------- frame phase
 
-    /// <summary>Applies the queued events; <paramref name="tryUi"/> takes a touch-down that lands on a button.</summary>
+    /// <summary>Applies the queued events, then the keys' and the stick's drag; <paramref name="tryUi"/> takes a
+    /// touch-down that lands on a button.</summary>
     internal void Apply(Func<Vector2, bool> tryUi)
     {
         while (_queue.Count > 0)
         {
-            var e = _queue.Dequeue();
-            LastPosition = e.Position;
-            switch (e.Phase)
-            {
-                case TouchPhase.Down:
-                    if (_down.ContainsKey(e.Id) || _capturedByUi.Contains(e.Id))
-                    {
-                        continue; // a repeated down without an up: ignore it
-                    }
-                    if (tryUi(e.Position))
-                    {
-                        _capturedByUi.Add(e.Id);
-                        continue;
-                    }
-                    if (_blocked)
-                    {
-                        continue;
-                    }
-                    _down[e.Id] = e.Position;
-                    break;
-                case TouchPhase.Move:
-                    if (!_down.ContainsKey(e.Id))
-                    {
-                        continue;
-                    }
-                    _down[e.Id] = e.Position;
-                    break;
-                case TouchPhase.Up:
-                    if (_capturedByUi.Remove(e.Id) || !_down.Remove(e.Id))
-                    {
-                        continue;
-                    }
-                    break;
-            }
-            Changed?.Invoke(e);
+            ApplyOne(_queue.Dequeue(), tryUi);
         }
+        DriveKeyDrag(tryUi);
+    }
+
+    private void ApplyOne(TouchEvent e, Func<Vector2, bool> tryUi)
+    {
+        LastPosition = e.Position;
+        switch (e.Phase)
+        {
+            case TouchPhase.Down:
+                if (_down.ContainsKey(e.Id) || _capturedByUi.Contains(e.Id))
+                {
+                    return; // a repeated down without an up: ignore it
+                }
+                if (tryUi(e.Position))
+                {
+                    _capturedByUi.Add(e.Id);
+                    return;
+                }
+                if (_blocked)
+                {
+                    return;
+                }
+                _down[e.Id] = e.Position;
+                break;
+            case TouchPhase.Move:
+                if (!_down.ContainsKey(e.Id))
+                {
+                    return;
+                }
+                _down[e.Id] = e.Position;
+                break;
+            case TouchPhase.Up:
+                if (_capturedByUi.Remove(e.Id) || !_down.Remove(e.Id))
+                {
+                    return;
+                }
+                break;
+        }
+        Changed?.Invoke(e);
     }
 
     /// <summary>A press counts in one frame only, whether or not the host reports the keys again.</summary>
@@ -196,7 +295,17 @@ public sealed class TouchInput
             Changed?.Invoke(new TouchEvent(id, TouchPhase.Up, p));
         }
         _capturedByUi.Clear();
+        _keyHolding = false;
+        _freshPressOwed = false;
     }
+}
+
+/// <summary>The keys that drag touch 0 in each screen direction.</summary>
+public sealed record DragKeys(IReadOnlyList<GameKey> Up, IReadOnlyList<GameKey> Down, IReadOnlyList<GameKey> Left, IReadOnlyList<GameKey> Right)
+{
+    /// <summary>Arrow keys and WASD; the gamepad's d-pad moves the overlay's focus instead.</summary>
+    public static readonly DragKeys Default = new(
+        [GameKey.Up, GameKey.W], [GameKey.Down, GameKey.S], [GameKey.Left, GameKey.A], [GameKey.Right, GameKey.D]);
 }
 
 /// <summary>
