@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SawdustSummit.Runtime;
+
+/// <summary>
+/// The world's shader programs and their materials: the lit pass of instanced renderers, of the merged scenery
+/// (world-space vertices), of the same without shadow taps, and the sun's depth pass.
+/// </summary>
+internal sealed unsafe class WorldPrograms : IDisposable
+{
+    public readonly Shader Lit;
+    public readonly Shader Depth;
+    public readonly Shader LitMerged;
+    public readonly Shader LitPlain;
+    public Material LitMat;
+    public Material DepthMat;
+    public Material MergedMat;
+    public Material PlainMat;
+    private readonly Dictionary<(uint Program, string Name), int> _locs = new();
+
+    public WorldPrograms()
+    {
+        Lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        Depth = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.DepthFragment);
+        // The merged scenery's vertices are in world space already: no per-vertex transform or normal matrix.
+        LitMerged = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.LitFragment);
+        LitMerged.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(LitMerged, "mvp");
+        MergedMat = Raylib.LoadMaterialDefault();
+        MergedMat.Shader = LitMerged;
+        LitPlain = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.UnshadowedFragment);
+        LitPlain.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(LitPlain, "mvp");
+        PlainMat = Raylib.LoadMaterialDefault();
+        PlainMat.Shader = LitPlain;
+        foreach (var s in new[] { Lit, Depth })
+        {
+            s.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(s, "mvp");
+            s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        }
+        LitMat = Raylib.LoadMaterialDefault();
+        LitMat.Shader = Lit;
+        DepthMat = Raylib.LoadMaterialDefault();
+        DepthMat.Shader = Depth;
+    }
+
+    /// <summary>Whether every program compiled (a broken driver draws nothing rather than crashing).</summary>
+    public bool Ready => Raylib.IsShaderValid(Lit) && Raylib.IsShaderValid(Depth) && Raylib.IsShaderValid(LitMerged) && Raylib.IsShaderValid(LitPlain);
+
+    /// <summary>The frame's light, fog and shadow-map uniforms, alike in every lit program.</summary>
+    public void SetFrame(in FrameLight light)
+    {
+        foreach (var program in new[] { Lit, LitMerged, LitPlain })
+        {
+            SetVec3(program, "sunDir", light.SunDir);
+            SetVec3(program, "sunColor", light.SunColor);
+            SetVec3(program, "ambient", light.Ambient);
+            SetVec3(program, "viewPos", light.ViewPos);
+            SetVec3(program, "fogColor", light.FogColor);
+            Raylib.SetShaderValue(program, Loc(program, "fogRange"), light.FogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(program, Loc(program, "shadowsOn"), light.Shadows ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(program, Loc(program, "shadowTexel"), 1f / ShadowPass.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(program, Loc(program, "lightVP"), light.LightVp);
+            Raylib.SetShaderValue(program, Loc(program, "shadowMap"), ShadowPass.TextureSlot, ShaderUniformDataType.Int);
+        }
+    }
+
+    private int Loc(Shader program, string name)
+    {
+        if (!_locs.TryGetValue((program.Id, name), out int loc))
+        {
+            loc = Raylib.GetShaderLocation(program, name);
+            _locs[(program.Id, name)] = loc;
+        }
+        return loc;
+    }
+
+    private void SetVec3(Shader program, string name, Vector3 v) => Raylib.SetShaderValue(program, Loc(program, name), v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Lit);
+        Raylib.UnloadShader(LitMerged);
+        Raylib.UnloadShader(LitPlain);
+        Raylib.UnloadShader(Depth);
+    }
+}
+
+/// <summary>What the lit programs need to know about a frame's light, view and shadows.</summary>
+internal readonly record struct FrameLight(
+    Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, Vector3 ViewPos, Vector3 FogColor, Vector2 FogRange, bool Shadows, Matrix4x4 LightVp);
