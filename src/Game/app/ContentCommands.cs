@@ -26,7 +26,7 @@ internal static class ContentCommands
 
     /// <summary>A designer works on the content folder they stand in (the nearest one above the working folder),
     /// not on the copy built beside the game.</summary>
-    private static string DefaultRoot()
+    internal static string DefaultRoot()
     {
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
         {

@@ -78,6 +78,7 @@ public static class Program
 
         int code = ExitOk;
         ContentCommands.AddTo(root, stdout, stderr, rc => code = rc);
+        EditCommand.AddTo(root, stdout, stderr, rc => code = rc);
         root.SetAction(r => code = Play(playOptions.Read(r), r.GetValue(rootScreen), r.GetValue(rootVerbose), r.GetValue(rootRecord), r.GetValue(rootStats) ? stdout : null, r.GetValue(rootWatch), stderr));
         play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), r.GetValue(playRecord), r.GetValue(playStats) ? stdout : null, r.GetValue(playWatch), stderr));
         sim.SetAction(r => code = r.GetValue(replay) is string replayFile
