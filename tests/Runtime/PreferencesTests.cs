@@ -22,7 +22,7 @@ public sealed class PreferencesTests
         p.SetInt("Money", 125);
         p.SetInt("scene", 2);
         p.Save();
-        Assert.False(File.Exists(Path.Combine(tmp.Path, "prefs.json.tmp")), "the temporary file is renamed away");
+        Assert.Empty(Directory.GetFiles(tmp.Path, "*.tmp"));
         var again = Preferences.Open(tmp.Path, _ => { });
         Assert.Equal(125, again.GetInt("Money"));
         Assert.True(again.HasKey("scene"));
@@ -163,24 +163,20 @@ public sealed class PreferencesTests
     [Fact]
     public void A_full_disk_is_reported_once_progress_stays_in_memory_and_the_save_lands_once_there_is_room()
     {
-        if (!File.Exists("/dev/full"))
+        using var disk = SmallDisk.TryCreate();
+        if (disk is null)
         {
-            return; // The stand-in for a full disk is a Linux device.
+            Assert.Skip("a small file system can only be mounted as root on Linux");
         }
-        using var tmp = TestKit.TempFolder();
         var reports = new List<string>();
-        var p = Preferences.Open(tmp.Path, reports.Add);
+        var p = Preferences.Open(disk.Path, reports.Add);
         p.SetInt("Money", 10);
         p.Save();
-        // Every write of the temporary file now fails with "no space left on device".
-        string tmpFile = Path.Combine(tmp.Path, "prefs.json.tmp");
+        string filler = Path.Combine(disk.Path, "filler");
+        disk.Fill(filler);
         p.RetryDelay = TimeSpan.Zero;
         for (int i = 11; i <= 20; i++)
         {
-            if (!File.Exists(tmpFile))
-            {
-                File.CreateSymbolicLink(tmpFile, "/dev/full"); // the store clears away its failed temporary file
-            }
             p.SetInt("Money", i);
             p.Save();
         }
@@ -189,14 +185,15 @@ public sealed class PreferencesTests
         Assert.Contains("kept in memory only", line, StringComparison.Ordinal);
         Assert.Equal(20, p.GetInt("Money"));
         Assert.NotNull(p.SaveProblem);
-        Assert.Equal(10, Preferences.Open(tmp.Path, _ => { }).GetInt("Money"));
+        Assert.Equal(10, Preferences.Open(disk.Path, _ => { }).GetInt("Money"));
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.tmp"));
 
-        File.Delete(tmpFile);
+        File.Delete(filler);
         p.Save();
         Assert.Equal(2, reports.Count);
         Assert.Contains("saving works again", reports[1], StringComparison.Ordinal);
         Assert.Null(p.SaveProblem);
-        Assert.Equal(20, Preferences.Open(tmp.Path, _ => { }).GetInt("Money"));
+        Assert.Equal(20, Preferences.Open(disk.Path, _ => { }).GetInt("Money"));
     }
 
     [Fact]
@@ -268,6 +265,8 @@ public sealed class PreferencesTests
         var stage = TestKit.StageBuiltBy(_ => { }, prefs: Preferences.Open(tmp.Path, _ => { }));
         stage.Preferences.SetInt("Money", 7);
         stage.Frame(0.01f);
+        // The frame hands the state to the writer thread; a flush waits for the disk.
+        stage.Preferences.Flush();
         Assert.Equal(7, Preferences.Open(tmp.Path, _ => { }).GetInt("Money"));
     }
 

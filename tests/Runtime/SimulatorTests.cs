@@ -25,7 +25,7 @@ public sealed class SimulatorTests
         using var tmp = TestKit.TempFolder();
         string plain = Path.Combine(tmp.Path, "plain.json");
         string timed = Path.Combine(tmp.Path, "timed.json");
-        string[] Args(string dump) => new[] { "sim", "--scene", "Tiny", "--seconds", "3", "--prefs", Path.Combine(tmp.Path, dump), "--content", TestKit.ContentRoot, "--dump", dump };
+        string[] Args(string dump) => new[] { "sim", "--scene", "Tiny", "--seconds", "3", "--prefs", dump + ".saves", "--content", TestKit.ContentRoot, "--dump", dump };
         Assert.Equal(0, Program.Run(Args(plain), TextWriter.Null, TextWriter.Null));
         var output = new StringWriter();
         Assert.Equal(0, Program.Run(Args(timed).Append("--stats").ToArray(), output, TextWriter.Null));

@@ -49,6 +49,7 @@ public sealed class LevelScenarioTests
         stage.Run(1);
         int money = stage.Preferences.GetInt("Money");
         Assert.True(money > 0, "ladders and the prize pay");
+        stage.Preferences.Close(); // the run ends as a window closes
 
         // A new run starts as the game starts and moves on at once to the level the progress points at, money kept.
         using var again = Sim(tmp, "again.json", "sim", "--seconds", "1", "--prefs", prefs);

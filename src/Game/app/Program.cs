@@ -168,12 +168,21 @@ public static class Program
                 stderr.WriteLine("sawdust: --prefs: expected a folder, got an empty name");
                 return (null, -1);
             }
-            if (File.Exists(prefsFolder))
+            if (BoundedFile.NotAFolder(prefsFolder) is string notAFolder)
             {
-                stderr.WriteLine($"sawdust: --prefs {prefsFolder}: is a file, expected a folder");
+                stderr.WriteLine($"sawdust: --prefs {prefsFolder}: {notAFolder}");
                 return (null, -1);
             }
-            prefs = Preferences.Open(prefsFolder, line => stderr.WriteLine("sawdust: " + line), GameSetup.StoredRanges(content));
+            try
+            {
+                // One run per save folder (docs/saves.md): a second would write over the first's progress.
+                prefs = Preferences.Open(prefsFolder, line => stderr.WriteLine("sawdust: " + line), GameSetup.StoredRanges(content), exclusive: true);
+            }
+            catch (SaveFolderInUseException e)
+            {
+                stderr.WriteLine("sawdust: " + e.Message);
+                return (null, -1);
+            }
         }
         var stage = GameSetup.CreateStage(content, prefs, seed);
         // Without --scene the game starts as it always does: the first scene moves on to the stored level.
@@ -184,6 +193,7 @@ public static class Program
             if (index < 0)
             {
                 stderr.WriteLine($"sawdust: --scene {o.Scene}: not in the build list ({string.Join(", ", stage.Content.BuildList)}) and not a build index 0 to {stage.Content.BuildList.Count - 1}");
+                prefs.Close();
                 return (null, -1);
             }
             GameSetup.StayOnFirstScene(stage, index);
@@ -231,10 +241,12 @@ public static class Program
         }
         if (!WindowProbe.DisplayAvailable())
         {
+            stage.Preferences.Close();
             stderr.WriteLine("sawdust: no display available (set DISPLAY, or run the headless simulator: sawdust sim --scene Lvl1)");
             return ExitBadInput;
         }
         using var log = CrashGuard.OpenLog(stage, verbose, stderr);
+        bool broke = false;
         var startPrefs = new Dictionary<string, int>(stage.Preferences.All, StringComparer.Ordinal);
         try
         {
@@ -264,7 +276,13 @@ public static class Program
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            broke = true;
             return CrashGuard.Crashed(stage, e, stderr);
+        }
+        finally
+        {
+            // Every orderly end writes the last state; a broken frame leaves the save as the last finished frame had it.
+            stage.Preferences.Close(lastHandedOnly: broke);
         }
     }
 
@@ -444,6 +462,7 @@ public static class Program
         }
         var wall = Stopwatch.StartNew();
         var stats = withStats ? new SimStats() : null;
+        bool broke = false;
         try
         {
             var events = inputFile is null ? new List<SimEvent>() : Simulator.ReadInput(inputFile);
@@ -458,12 +477,18 @@ public static class Program
         }
         catch (BrokenRunException e)
         {
+            broke = true;
             stderr.WriteLine("sawdust: " + e.Message);
             return ExitBrokenRun;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            broke = true;
             return CrashGuard.Crashed(stage, e, stderr);
+        }
+        finally
+        {
+            stage.Preferences.Close(lastHandedOnly: broke);
         }
         var outcomes = Outcomes.Of(stage);
         if (dumpFile is not null && !WriteDump(stage, dumpFile, wall.Elapsed.TotalSeconds, stats, outcomes, stderr))

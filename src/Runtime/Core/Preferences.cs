@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -12,12 +11,14 @@ public readonly record struct PreferenceRange(int Min, int Max, int? Fallback = 
 
 /// <summary>
 /// Integers by string key, kept in one JSON file ("prefs.json") in a folder. Writes are atomic
-/// (temporary file, flush to disk, rename, flush of the folder), so a crash, a killed process or a power cut
-/// leaves either the old file or the new one. The store never throws on a file problem: a corrupt file is
-/// kept as a backup and reported once; a store that cannot be written is reported once and the game goes
-/// on with its progress in memory.
+/// (a temporary file of the writer's own, flush to disk, rename, flush of the folder), so a crash, a killed process
+/// or a power cut leaves either the old file or the new one. The frame loop hands each changed state to a writer
+/// thread (<see cref="SaveSoon"/>), which always writes the newest; <see cref="Close"/> writes the last state at
+/// exit. The store never throws on a file problem: a corrupt file is kept as a backup and reported once; a store
+/// that cannot be written is reported once and the game goes on with its progress in memory. A store opened
+/// exclusively holds the folder's lock (<see cref="SaveFolderLock"/>) until it is closed.
 /// </summary>
-public sealed class Preferences
+public sealed partial class Preferences : IDisposable
 {
     public const string FileName = "prefs.json";
 
@@ -26,10 +27,7 @@ public sealed class Preferences
     private const long MaxFileBytes = 1 << 20;
 
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
-    private bool _dirty;
     private bool _writable = true;
-    private bool _failing;
-    private long _retryAt;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public Preferences() { }
@@ -74,9 +72,20 @@ public sealed class Preferences
     /// Opens the store in <paramref name="folder"/>; problems with the file go to <paramref name="report"/>, one line
     /// each. Values outside <paramref name="ranges"/> are clamped into them. Never throws for a bad file or folder.
     /// </summary>
-    public static Preferences Open(string folder, Action<string> report, IReadOnlyDictionary<string, PreferenceRange>? ranges = null)
+    /// <param name="exclusive">Take the folder's lock first (the game and <c>sim --prefs</c> do): throws
+    /// <see cref="SaveFolderInUseException"/> when another run holds it.</param>
+    public static Preferences Open(string folder, Action<string> report, IReadOnlyDictionary<string, PreferenceRange>? ranges = null,
+        bool exclusive = false)
     {
         var p = new Preferences(folder, report);
+        if (exclusive)
+        {
+            p._lock = SaveFolderLock.Take(folder);
+            if (p._lock is not null)
+            {
+                p.ClearStaleTemporaries();
+            }
+        }
         string path = p.FilePath!;
         if (Directory.Exists(path))
         {
@@ -84,14 +93,20 @@ public sealed class Preferences
             return p;
         }
         byte[] bytes;
+        bool tooLarge = false;
         try
         {
-            if (!File.Exists(path))
-            {
-                return p;
-            }
             // A save file is a few hundred bytes; anything this big is not one, and is not worth reading.
-            bytes = new FileInfo(path).Length > MaxFileBytes ? [] : File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadBytes(path, MaxFileBytes);
+        }
+        catch (UnreadableFileException e) when (e.Missing)
+        {
+            return p;
+        }
+        catch (UnreadableFileException e) when (e.TooLarge)
+        {
+            bytes = [];
+            tooLarge = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -106,7 +121,7 @@ public sealed class Preferences
         {
             if (bytes.Length == 0)
             {
-                throw new JsonException(new FileInfo(path).Length == 0 ? "the file is empty" : "the file is far too large for a save file");
+                throw new JsonException(tooLarge ? "the file is far too large for a save file" : "the file is empty");
             }
             using var doc = JsonDocument.Parse(StrictUtf8.GetString(bytes).TrimStart('\uFEFF'));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -146,24 +161,35 @@ public sealed class Preferences
 
     private void ReadValue(JsonProperty prop, IReadOnlyDictionary<string, PreferenceRange>? ranges, List<string> problems)
     {
-        if (_values.ContainsKey(prop.Name))
+        string name;
+        try
         {
-            problems.Add($"\"{prop.Name}\" appears twice, kept the first");
+            name = prop.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            // Valid JSON can escape half of a UTF-16 pair ("\ud800"), which no text holds.
+            problems.Add("a key that is not readable text (half of a UTF-16 pair), ignored");
+            return;
+        }
+        if (_values.ContainsKey(name))
+        {
+            problems.Add($"\"{name}\" appears twice, kept the first");
             return;
         }
         if (prop.Value.ValueKind != JsonValueKind.Number || !prop.Value.TryGetInt32(out int v))
         {
             string shown = prop.Value.GetRawText();
-            problems.Add($"\"{prop.Name}\" is {(shown.Length > 24 ? shown[..24] + "…" : shown)}, not a whole number, ignored");
+            problems.Add($"\"{name}\" is {(shown.Length > 24 ? shown[..24] + "…" : shown)}, not a whole number, ignored");
             return;
         }
-        if (ranges is not null && ranges.TryGetValue(prop.Name, out var range) && (v < range.Min || v > range.Max))
+        if (ranges is not null && ranges.TryGetValue(name, out var range) && (v < range.Min || v > range.Max))
         {
             int clamped = range.Fallback ?? Math.Clamp(v, range.Min, range.Max);
-            problems.Add($"\"{prop.Name}\" is {v}, outside {range.Min} to {range.Max}, read as {clamped}");
+            problems.Add($"\"{name}\" is {v}, outside {range.Min} to {range.Max}, read as {clamped}");
             v = clamped;
         }
-        _values[prop.Name] = v;
+        _values[name] = v;
     }
 
     private static string Trim(string msg)
@@ -214,7 +240,7 @@ public sealed class Preferences
                 : $"{path}: bad saved values ({what}); the file as it was is kept as {kept}");
             if (!whole)
             {
-                _dirty = true;
+                _changes++;
                 Save();
             }
             return;
@@ -241,117 +267,6 @@ public sealed class Preferences
             return;
         }
         _values[key] = value;
-        _dirty = true;
-    }
-
-    /// <summary>
-    /// Writes the file if anything changed (the frame loop calls this at the end of each frame). A write that fails
-    /// is reported once, the values stay in memory, and it is tried again a few seconds later.
-    /// </summary>
-    public void Save()
-    {
-        if (!_dirty || Folder is null || !_writable)
-        {
-            return;
-        }
-        if (_failing && Environment.TickCount64 < _retryAt)
-        {
-            return;
-        }
-        string path = FilePath!;
-        string tmp = path + ".tmp";
-        try
-        {
-            Write(tmp, path);
-            _dirty = false;
-            if (_failing)
-            {
-                _failing = false;
-                SaveProblem = null;
-                Report($"{path}: saving works again; progress is on disk");
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(tmp);
-            _retryAt = Environment.TickCount64 + (long)RetryDelay.TotalMilliseconds;
-            if (!_failing)
-            {
-                _failing = true;
-                SaveProblem = $"{path}: cannot save progress ({Trim(e.Message)}); the game goes on with progress kept in memory only";
-                Report(SaveProblem);
-            }
-        }
-    }
-
-    private void Write(string tmp, string path)
-    {
-        Directory.CreateDirectory(Folder!);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                foreach (var (k, v) in _values)
-                {
-                    w.WriteNumber(k, v);
-                }
-                w.WriteEndObject();
-            }
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
-        FlushFolder(Folder!);
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            if (File.Exists(file))
-            {
-                File.Delete(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A stale temporary file is harmless: the next write truncates it.
-        }
-    }
-
-    /// <summary>
-    /// Flushes the folder's entry list so the rename itself survives a power cut (the file's bytes are already
-    /// flushed). Windows keeps renames in its file system journal, so this is done on Unix-like systems only.
-    /// </summary>
-    private static void FlushFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-        int fd = Native.open(folder, 0 /* O_RDONLY */);
-        if (fd < 0)
-        {
-            return;
-        }
-        _ = Native.fsync(fd);
-        _ = Native.close(fd);
-    }
-
-    private static class Native
-    {
-#pragma warning disable CA2101, SYSLIB1054 // plain ASCII paths from the C library's view; no source generator for three calls
-        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int open(string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-        public static extern int close(int fd);
-#pragma warning restore CA2101, SYSLIB1054
+        _changes++;
     }
 }

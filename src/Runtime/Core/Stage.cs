@@ -262,7 +262,7 @@ public sealed class Stage
             pt = FrameProfile.Mark("frame: scene load", pt);
         }
         Input.EndFrame();
-        Preferences.Save();
+        Preferences.SaveSoon();
         FrameProfile.Mark("frame: saves", pt);
     }
 

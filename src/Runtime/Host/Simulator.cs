@@ -197,6 +197,8 @@ public static class Simulator
             FrameProfile.Mark("sim: ledger", pt);
         }
         stats?.End(stage, frames * (double)dt);
+        // The run's orderly end: its last state reaches the disk, as a closed window's does.
+        stage.Preferences.Flush();
     }
 
     /// <summary>

@@ -171,7 +171,7 @@ public static class WindowHost
             if (finished)
             {
                 options.Closing?.Invoke(stage);
-                stage.Preferences.Save();
+                stage.Preferences.Flush();
             }
             stage.Window = null;
             if (options.StatsTo is { } statsTo && frameTimes is { Count: > 0 })
