@@ -468,7 +468,8 @@ public static class Program
             var events = inputFile is null ? new List<SimEvent>() : Simulator.ReadInput(inputFile);
             stage.LoadSceneNow(index);
             var ledger = new ItemLedger();
-            Simulator.Run(stage, seconds, fps, events, screen, stats, ledger.CheckOrThrow);
+            // With --verbose the log already echoes it.
+            Simulator.Run(stage, seconds, fps, events, screen, stats, ledger.CheckOrThrow, verbose ? null : line => stderr.WriteLine("sawdust: " + line));
         }
         catch (SceneDataException e)
         {
