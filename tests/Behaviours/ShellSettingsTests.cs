@@ -63,6 +63,81 @@ public sealed class ShellSettingsTests
 
     private static string Text(Stage stage, string path) => stage.Scene.FindPath("Canvas/SettingsPanel/Card/" + path)!.Get<UiText>()!.text;
 
+    /// <summary>The window loses focus while the player walks: the pause panel opens, nothing moves however long
+    /// the window stays away (its frames run on), and only RESUME lets the race go on. Switched off, it plays on.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Losing_focus_in_play_opens_the_pause_panel_and_nothing_moves_until_resume(bool pauseWhenAway)
+    {
+        using var temp = TestKit.TempFolder();
+        var (stage, _, _) = Start(temp.Path, new Vector2(1920, 1080));
+        if (!pauseWhenAway)
+        {
+            Press(stage, "Canvas/MenuPanel/SettingsButton");
+            Press(stage, "Canvas/SettingsPanel/Card/PauseWhenAway/Toggle");
+            Assert.Equal("OFF", Text(stage, "PauseWhenAway/Toggle"));
+            Press(stage, "Canvas/SettingsPanel/Card/BackButton");
+        }
+        // Away on the menu: nothing to pause.
+        stage.Input.LoseFocus();
+        stage.Run(0.5);
+        Assert.False(stage.Scene.FindPath("Canvas/PausePanel")!.ActiveInHierarchy);
+        Press(stage, "Canvas/MenuPanel/StartButton");
+        stage.Run(1.0);
+        var player = stage.Scene.Find("Player")!;
+        var rival = stage.Scene.FindAllWithTag("AI").First(o => o.Get<AIdown>() is not null);
+        stage.Input.SetKeys([GameKey.Right]);
+        stage.Run(0.5);
+        stage.Input.LoseFocus(); // the key is let go elsewhere and never reported up
+        stage.Frame(1f / 60f);
+        var (at, rivalAt) = (player.Position, rival.Position);
+        stage.Run(5);
+        Assert.Equal(pauseWhenAway, stage.Scene.FindPath("Canvas/PausePanel")!.ActiveInHierarchy);
+        if (!pauseWhenAway)
+        {
+            Assert.NotEqual(rivalAt, rival.Position);
+            Assert.Equal(1f, stage.Time.Scale);
+            return;
+        }
+        Assert.Equal((at, rivalAt), (player.Position, rival.Position));
+        Assert.Equal(0f, stage.Time.Scale);
+        Press(stage, "Canvas/PausePanel/ResumeButton");
+        stage.Run(1.0);
+        Assert.Equal(1f, stage.Time.Scale);
+        Assert.NotEqual(rivalAt, rival.Position);
+        Assert.Equal(at.X, player.Position.X, 3); // the key held before the focus went is not held now
+        Close(stage);
+        (stage, _, _) = Start(temp.Path, new Vector2(1920, 1080));
+        Assert.True(GameSettings.PauseWhenAway(stage.Preferences));
+    }
+
+    [Fact]
+    public void Reduced_motion_leaves_out_the_punches_and_shakes_and_is_kept_across_a_restart()
+    {
+        using var temp = TestKit.TempFolder();
+        var (stage, _, _) = Start(temp.Path, new Vector2(1920, 1080));
+        Press(stage, "Canvas/MenuPanel/SettingsButton");
+        Assert.Equal("OFF", Text(stage, "ReducedMotion/Toggle"));
+        Assert.True(stage.Scene.Motion.Count > 0, "a button press punches the button");
+        Press(stage, "Canvas/SettingsPanel/Card/ReducedMotion/Toggle");
+        stage.Run(1.0);
+        Assert.Equal("ON", Text(stage, "ReducedMotion/Toggle"));
+        int before = stage.Scene.Motion.Count;
+        Press(stage, "Canvas/SettingsPanel/Card/BackButton");
+        Assert.Equal(before, stage.Scene.Motion.Count); // no press punch any more
+        Close(stage);
+
+        (stage, _, _) = Start(temp.Path, new Vector2(1920, 1080));
+        Press(stage, "Canvas/MenuPanel/StartButton");
+        stage.Run(1.0);
+        // The lose panel's shake, the strongest motion the game has, stays out too.
+        stage.Scene.FindPath("Canvas")!.Get<Menu>()!.LosePanelAc();
+        Feedback.Lost(stage.Scene, stage.Scene.FindPath("Canvas/LosePanel")!);
+        stage.Run(1.0);
+        Assert.Equal(0, stage.Scene.Motion.Count);
+    }
+
     [Fact]
     public void Every_setting_survives_a_restart_and_reaches_the_sound_and_the_window()
     {

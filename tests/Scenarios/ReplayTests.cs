@@ -75,11 +75,16 @@ public sealed class ReplayTests
         keys.Add(GameKey.D);
         Frames(0.5);
         keys.Clear();
-        // The window is made smaller, loses focus in the middle of a drag (no frames while away), then mutes.
+        // The window is made smaller, loses focus in the middle of a drag (its frames run on without input, and the
+        // game pauses), comes back, then mutes.
         screen = new Vector2(1024, 768);
         WindowFrame(new TouchEvent(0, TouchPhase.Down, new Vector2(500, 400)));
         WindowFrame(new TouchEvent(0, TouchPhase.Move, new Vector2(500, 600)));
-        stage.Input.ReleaseAll();
+        stage.Input.LoseFocus();
+        for (int i = 0; i < 30; i++)
+        {
+            stage.Frame(1f / 60f);
+        }
         Frames(1);
         keys.Add(GameKey.M);
         WindowFrame();

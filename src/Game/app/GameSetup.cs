@@ -43,7 +43,9 @@ public static class GameSetup
     public static Stage CreateStage(ContentLibrary content, Preferences prefs, int seed)
     {
         RegisterTypes();
-        return new Stage(content, prefs, seed);
+        var stage = new Stage(content, prefs, seed);
+        stage.SceneLoaded += GameSettings.ApplyMotion;
+        return stage;
     }
 
     /// <summary>The level the saved progress points at: "scene", if it names a level of the build list, else the first level.</summary>

@@ -15,6 +15,8 @@ public static class GameSettings
     public const string MutedKey = "audioMuted";
     public const string FullscreenKey = "fullscreen";
     public const string FrameCapKey = "frameCap";
+    public const string PauseWhenAwayKey = "pauseWhenAway";
+    public const string ReducedMotionKey = "reducedMotion";
     public const string WindowWidthKey = "windowWidth";
     public const string WindowHeightKey = "windowHeight";
     public const string WindowXKey = "windowX";
@@ -34,6 +36,8 @@ public static class GameSettings
         [MutedKey] = new(0, 1),
         [FullscreenKey] = new(0, 1),
         [FrameCapKey] = new(0, 1000),
+        [PauseWhenAwayKey] = new(0, 1),
+        [ReducedMotionKey] = new(0, 1),
         [WindowWidthKey] = new(0, 16384),
         [WindowHeightKey] = new(0, 16384),
         [WindowXKey] = new(-16384, 16384),
@@ -47,6 +51,15 @@ public static class GameSettings
     public static int FrameCap(Preferences p) => Math.Max(0, p.GetInt(FrameCapKey, DefaultFrameCap));
 
     public static bool Fullscreen(Preferences p) => p.GetInt(FullscreenKey) == 1;
+
+    /// <summary>Whether the pause panel opens when the window loses focus during play (on unless switched off).</summary>
+    public static bool PauseWhenAway(Preferences p) => p.GetInt(PauseWhenAwayKey, 1) == 1;
+
+    /// <summary>Whether the drawn punches, shakes, flying coins and puffs are left out (off unless switched on).</summary>
+    public static bool ReducedMotion(Preferences p) => p.GetInt(ReducedMotionKey) == 1;
+
+    /// <summary>Reduced motion switches the scene's drawn motion off; nothing else changes (it is drawn only).</summary>
+    public static void ApplyMotion(Scene scene) => scene.Motion.Enabled = !ReducedMotion(scene.Preferences);
 
     /// <summary>Sends the stored volumes and mute switch to the stage's sound.</summary>
     public static void ApplySound(Stage stage)

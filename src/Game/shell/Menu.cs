@@ -113,9 +113,31 @@ public sealed class Menu : Behaviour
 
     // ---------------------------------------------------------------- the window's Esc key
 
-    protected override void OnEnabled() => Scene.Stage.PauseRequested += PauseKey;
+    protected override void OnEnabled()
+    {
+        Scene.Stage.PauseRequested += PauseKey;
+        Scene.Stage.FocusLost += Away;
+    }
 
-    protected override void OnDisabled() => Scene.Stage.PauseRequested -= PauseKey;
+    protected override void OnDisabled()
+    {
+        Scene.Stage.PauseRequested -= PauseKey;
+        Scene.Stage.FocusLost -= Away;
+    }
+
+    /// <summary>The window lost focus: during play (the game panel showing, settings closed) the pause panel
+    /// opens and the game freezes at once, not after the panel's 0.3 s, so nothing moves while the player is
+    /// away or as they come back. Only RESUME (or Esc) lets it run again.</summary>
+    internal void Away()
+    {
+        if (!GameSettings.PauseWhenAway(Scene.Preferences) || _paused || gamePanel is not { ActiveSelf: true }
+            || Owner.Get<Settings>() is { IsOpen: true })
+        {
+            return;
+        }
+        PausePanelAc();
+        Scene.Time.Scale = 0;
+    }
 
     /// <summary>Esc pauses while playing and resumes while paused, also while the pause panel is still
     /// opening or closing.</summary>

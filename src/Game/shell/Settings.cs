@@ -5,7 +5,7 @@ namespace SawdustSummit.Game;
 
 /// <summary>
 /// The settings panel, opened from the menu and the pause panel: music and effects volume, mute, fullscreen,
-/// the frame-rate cap and the list of controls. It covers the panel it was opened from, which comes back when it
+/// the frame-rate cap, pausing when the window loses focus, reduced motion and the list of controls. It covers the panel it was opened from, which comes back when it
 /// closes (BACK, or Esc). Also the Quit buttons: the window saves and closes.
 /// </summary>
 public sealed class Settings : Behaviour
@@ -28,6 +28,10 @@ public sealed class Settings : Behaviour
     public UiText? fullscreenText;
     /// <summary>The frame-rate cap label ("60 FPS" or "NO CAP").</summary>
     public UiText? frameCapText;
+    /// <summary>The pause-when-away label: "ON" or "OFF".</summary>
+    public UiText? pauseWhenAwayText;
+    /// <summary>The reduced-motion label: "ON" or "OFF".</summary>
+    public UiText? reducedMotionText;
 
     private SceneObject? _under;
     private bool _closeOnNextFrame;
@@ -119,6 +123,19 @@ public sealed class Settings : Behaviour
         Show();
     }
 
+    public void TogglePauseWhenAway()
+    {
+        Scene.Preferences.SetInt(GameSettings.PauseWhenAwayKey, GameSettings.PauseWhenAway(Scene.Preferences) ? 0 : 1);
+        Show();
+    }
+
+    public void ToggleReducedMotion()
+    {
+        Scene.Preferences.SetInt(GameSettings.ReducedMotionKey, GameSettings.ReducedMotion(Scene.Preferences) ? 0 : 1);
+        GameSettings.ApplyMotion(Scene);
+        Show();
+    }
+
     /// <summary>Quit button: the window saves and closes after this frame (exit code 0).</summary>
     public void Quit() => Scene.Stage.RequestQuit();
 
@@ -138,6 +155,8 @@ public sealed class Settings : Behaviour
         SetText(effectsText, Percent(GameSettings.Effects(p)));
         SetText(muteText, Scene.Audio.Muted ? "MUTED" : "ON");
         SetText(fullscreenText, IsFullscreen ? "ON" : "OFF");
+        SetText(pauseWhenAwayText, GameSettings.PauseWhenAway(p) ? "ON" : "OFF");
+        SetText(reducedMotionText, GameSettings.ReducedMotion(p) ? "ON" : "OFF");
         int cap = GameSettings.FrameCap(p);
         SetText(frameCapText, cap == 0 ? "NO CAP" : cap == _capShown ? _capText : Fps(cap));
     }

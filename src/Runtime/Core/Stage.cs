@@ -81,6 +81,10 @@ public sealed class Stage
     /// Each stage has its own, so stages sharing a process never hear each other's key.</summary>
     public event Action? PauseRequested;
 
+    /// <summary>Raised in the input phase of the first frame after the window lost focus or was minimised
+    /// (<see cref="TouchInput.LoseFocus"/>); the game may open its pause panel.</summary>
+    public event Action? FocusLost;
+
     /// <summary>Asks the game to pause, on the frame loop's thread.</summary>
     public void RequestPause() => PauseRequested?.Invoke();
 
@@ -206,6 +210,10 @@ public sealed class Stage
         if (Input.RawKeyPressed(GameKey.Escape) || Input.RawKeyPressed(GameKey.PadStart))
         {
             RequestPause();
+        }
+        if (Input.TakeFocusLost())
+        {
+            FocusLost?.Invoke();
         }
         pt = FrameProfile.Mark("frame: input", pt);
         Focus.Update(scene, Input);

@@ -19,6 +19,7 @@ public sealed class RecordedFrame
     public GameKey[]? Tapped;
     public Vector2? Stick;
     public bool Released;
+    public bool FocusLost;
 }
 
 /// <summary>
@@ -107,6 +108,14 @@ public sealed class SessionRecorder : IInputTap, IDisposable
         }
     }
 
+    public void FocusLost()
+    {
+        if (!_inFrame)
+        {
+            _pending.FocusLost = true;
+        }
+    }
+
     public void Screen(Vector2 size)
     {
         if (!_inFrame && size != _lastScreen)
@@ -127,6 +136,10 @@ public sealed class SessionRecorder : IInputTap, IDisposable
         if (f.Released)
         {
             sb.Append(",\"release\":true");
+        }
+        if (f.FocusLost)
+        {
+            sb.Append(",\"focusLost\":true");
         }
         if (f.Events.Count > 0)
         {
@@ -291,6 +304,9 @@ public sealed class SessionReplay
                 case "release":
                     f.Released = p.Value.GetBoolean();
                     break;
+                case "focusLost":
+                    f.FocusLost = p.Value.GetBoolean();
+                    break;
                 case "touches":
                     foreach (var t in p.Value.EnumerateArray())
                     {
@@ -340,7 +356,11 @@ public sealed class SessionReplay
     {
         foreach (var f in Frames)
         {
-            if (f.Released)
+            if (f.FocusLost)
+            {
+                stage.Input.LoseFocus();
+            }
+            else if (f.Released)
             {
                 stage.Input.ReleaseAll();
             }

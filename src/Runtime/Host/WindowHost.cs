@@ -8,8 +8,9 @@ namespace SawdustSummit.Runtime;
 /// The desktop window: drives a stage's frames, draws the scene and the overlay, feeds input and audio.
 /// Keys of its own: F5 reloads the scene from disk (<see cref="SceneReloader"/>), F11 or Alt+Enter toggles fullscreen, M toggles the sound (remembered under the game's
 /// preference key when it gives one), Esc asks the game to pause (<see cref="Stage.PauseRequested"/>; the
-/// window never closes on Esc). While the window has no
-/// focus or is minimised the game stands still and so does its sound.
+/// window never closes on Esc). When the window loses focus or is minimised every touch and key lets go and the
+/// stage hears <see cref="Stage.FocusLost"/> (the game opens its pause panel); unfocused, its frames run on
+/// without input; minimised, nothing runs; the sound pauses in both.
 /// </summary>
 /// <remarks>
 /// Screenshots for tools and tests: with SAWDUST_SCREENSHOT=file.png the window saves one screenshot after
@@ -106,16 +107,21 @@ public static class WindowHost
                     audio.Suspend(away);
                     if (away)
                     {
-                        stage.Input.ReleaseAll();
+                        stage.Input.LoseFocus();
                         input.Reset();
                     }
                 }
                 float dt = fixedStep ? 1f / 60f : Raylib.GetFrameTime();
-                if (!suspended)
+                // Unfocused, the frames run on without input (the game pauses itself on FocusLost, or plays on
+                // if the player chose so); minimised, nothing runs.
+                if (!Raylib.IsWindowMinimized())
                 {
                     stage.Input.ScreenSize = screen;
-                    input.Poll(stage.Input, screen);
-                    HandleHostKeys(stage, options, reloader);
+                    if (!suspended)
+                    {
+                        input.Poll(stage.Input, screen);
+                        HandleHostKeys(stage, options, reloader);
+                    }
                     reloader.Poll(Raylib.GetTime());
                     stage.Frame(dt);
                 }

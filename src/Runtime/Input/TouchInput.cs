@@ -285,6 +285,29 @@ public sealed class TouchInput
         Tap?.FrameEnded();
     }
 
+    private bool _focusLost;
+
+    /// <summary>The window lost focus (or was minimised): every touch lifts now, and the stage raises
+    /// <see cref="Stage.FocusLost"/> in its next frame's input phase.</summary>
+    public void LoseFocus()
+    {
+        ReleaseAll();
+        // Nothing is held any more: keys let go elsewhere are never reported up.
+        _keys.Clear();
+        _pressed.Clear();
+        _stick = Vector2.Zero;
+        Tap?.FocusLost();
+        _focusLost = true;
+    }
+
+    /// <summary>True once after <see cref="LoseFocus"/>.</summary>
+    internal bool TakeFocusLost()
+    {
+        bool lost = _focusLost;
+        _focusLost = false;
+        return lost;
+    }
+
     /// <summary>Lifts every touch (focus lost, scene change), raising the ups.</summary>
     public void ReleaseAll()
     {
@@ -320,5 +343,6 @@ public interface IInputTap
     void Keys(IReadOnlySet<GameKey> held, IEnumerable<GameKey>? tapped);
     void Stick(Vector2 value);
     void Released();
+    void FocusLost();
     void Screen(Vector2 size);
 }
