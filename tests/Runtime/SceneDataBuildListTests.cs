@@ -29,6 +29,20 @@ public sealed class SceneDataBuildListTests : IDisposable
         return root;
     }
 
+    /// <summary>A copy of the shipped content with this build list.</summary>
+    private string ContentWith(string buildList)
+    {
+        string root = Path.Combine(_tmp.Path, "listed");
+        foreach (var file in Directory.GetFiles(TestKit.ContentRoot, "*.json", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(root, Path.GetRelativePath(TestKit.ContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        File.WriteAllText(Path.Combine(root, "build.json"), buildList);
+        return root;
+    }
+
     /// <summary>Presses "moves on" on the level's win panel the way its button does, and lets the load happen.</summary>
     private static void MoveOn(Stage stage)
     {
@@ -75,6 +89,39 @@ public sealed class SceneDataBuildListTests : IDisposable
         MoveOn(stage);
         Assert.Equal("Lvl1", stage.Scene.Name);
         Assert.Equal(0, prefs.GetInt("scene"));
+    }
+
+    [Theory]
+    [InlineData("""{"scenes": [], "levels": []}""", true, "build.json:1:2: the build list names no scenes")]
+    [InlineData("""{"scenes": ["Lvl1", "Tiny"], "levels": []}""", true, "build.json:1:30: names no level")]
+    [InlineData("""{"scenes": ["Lvl1", "Tiny"]}""", true, "build.json:1:1: missing \"levels\"")]
+    [InlineData("""{"scenes": ["Lvl1", "Tiny"], "levels": ["Tiny"]}""", false, "build.json:1:41: 'Tiny' is not a level: it has no player")]
+    [InlineData("""{"scenes": ["Lvl1", "Shop"], "levels": ["Shop"]}""", false, "build.json:1:41: 'Shop' is not a level: it has no player")]
+    [InlineData("""{"scenes": ["Lvl1", "Shop"], "levels": ["Lvl1", "Shop"]}""", false, "build.json:1:49: 'Shop' is not a level")]
+    [InlineData("""{"$schema": "build.schema.json", "scenes": ["Lvl1"], "levels": ["Lvl1"]}""", true, "build.json:1:2: no schema file")]
+    public void A_build_list_the_game_cannot_loop_is_refused_by_check(string json, bool alsoAtStart, string expected)
+    {
+        string root = ContentWith(json);
+        File.Delete(Path.Combine(root, "build.schema.json"));
+        var output = new StringWriter();
+        Assert.Equal(2, Program.Run(["check", "--content", root], output, TextWriter.Null));
+        Assert.Contains(output.ToString().Split('\n'), l => l.Contains(expected, StringComparison.Ordinal));
+        // What needs the scenes built is check's; what the list alone shows stops every run at its start.
+        var err = new StringWriter();
+        int rc = Program.Run(["sim", "--content", root, "--seconds", "0"], TextWriter.Null, err);
+        Assert.Equal(alsoAtStart ? 2 : 0, rc);
+        if (alsoAtStart)
+        {
+            Assert.Contains(expected, err.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_list_plays_the_four_levels_at_build_indices_0_to_3_and_check_accepts_it()
+    {
+        var content = new ContentLibrary(TestKit.ContentRoot);
+        Assert.Equal(new[] { "Lvl1", "Lvl2", "Lvl3", "Lvl4" }, content.BuildList.Take(4));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, content.Levels);
     }
 
     [Theory]

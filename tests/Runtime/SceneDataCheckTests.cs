@@ -13,7 +13,12 @@ public sealed class SceneDataCheckTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(_tmp.Path, "scenes"));
         Directory.CreateDirectory(Path.Combine(_tmp.Path, "templates"));
-        File.WriteAllText(Path.Combine(_tmp.Path, "build.json"), """{ "scenes": ["One"], "levels": ["One"] }""");
+        File.WriteAllText(Path.Combine(_tmp.Path, "build.json"), """{ "scenes": ["One", "Level"], "levels": ["Level"] }""");
+        // The least a level is: the player and a stair row.
+        File.WriteAllText(Path.Combine(_tmp.Path, "scenes", "Level.json"), """
+            { "objects": [ { "name": "Player", "tag": "Player", "components": [ { "type": "HC_ArcadeIdle_PlayerController" } ] },
+                           { "name": "Row", "components": [ { "type": "Stairs" } ] } ] }
+            """);
         File.WriteAllText(Path.Combine(_tmp.Path, "templates", "Crate.json"), """
             {
               "components": [ { "type": "BoxCollider", "size": [1, 1, 1] } ]
@@ -54,7 +59,7 @@ public sealed class SceneDataCheckTests : IDisposable
         var (rc, lines) = Check();
         Assert.Equal(2, rc);
         Assert.Contains(lines, l => l.EndsWith("One.json:" + expected, StringComparison.Ordinal));
-        Assert.Equal("check: 1 scenes, 1 templates, 0 animators: 1 error", lines[^1]);
+        Assert.Equal("check: 2 scenes, 1 templates, 0 animators: 1 error", lines[^1]);
     }
 
     [Theory]
@@ -86,7 +91,7 @@ public sealed class SceneDataCheckTests : IDisposable
         Assert.Equal(3, lines.Length);
         Assert.EndsWith("One.json:2:36: unknown component type 'Bodyy' (did you mean 'Body'?)", lines[0], StringComparison.Ordinal);
         Assert.EndsWith("One.json:3:18: expected a list of 3 numbers, found a list of 2", lines[1], StringComparison.Ordinal);
-        Assert.Equal("check: 1 scenes, 1 templates, 0 animators: 2 errors", lines[2]);
+        Assert.Equal("check: 2 scenes, 1 templates, 0 animators: 2 errors", lines[2]);
     }
 
     [Fact]
@@ -133,7 +138,7 @@ public sealed class SceneDataCheckTests : IDisposable
             """);
         var (rc, lines) = Check();
         Assert.Equal(0, rc);
-        Assert.Equal(new[] { "check: 1 scenes, 1 templates, 0 animators: no errors" }, lines);
+        Assert.Equal(new[] { "check: 2 scenes, 1 templates, 0 animators: no errors" }, lines);
     }
 
     [Fact]

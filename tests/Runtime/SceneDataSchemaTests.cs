@@ -88,4 +88,16 @@ public sealed class SceneDataSchemaTests
         using var bad = JsonDocument.Parse("""{ "objects": [ { "components": [ { "type": "BoxCollider", "sise": [1, 1, 1] } ] } ] }""");
         Assert.False(schema.Evaluate(bad.RootElement).IsValid);
     }
+
+    [Fact]
+    public void The_build_list_passes_the_schema_it_names_and_an_empty_list_of_levels_does_not()
+    {
+        var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        using var build = JsonDocument.Parse(File.ReadAllText(Path.Combine(RepoRoot, "content", "build.json")), options);
+        string named = build.RootElement.GetProperty("$schema").GetString()!;
+        var schema = JsonSchema.FromText(File.ReadAllText(Path.Combine(RepoRoot, "content", named)));
+        Assert.True(schema.Evaluate(build.RootElement).IsValid, "content/build.json fails " + named);
+        using var bad = JsonDocument.Parse("""{ "scenes": ["Lvl1"], "levels": [] }""");
+        Assert.False(schema.Evaluate(bad.RootElement).IsValid);
+    }
 }

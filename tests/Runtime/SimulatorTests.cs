@@ -72,7 +72,7 @@ public sealed class SimulatorTests
     {
         using var tmp = TestKit.TempFolder();
         Directory.CreateDirectory(Path.Combine(tmp.Path, "scenes"));
-        File.WriteAllText(Path.Combine(tmp.Path, "build.json"), """{ "scenes": ["Bad"] }""");
+        File.WriteAllText(Path.Combine(tmp.Path, "build.json"), """{ "scenes": ["Bad"], "levels": ["Bad"] }""");
         File.WriteAllText(Path.Combine(tmp.Path, "scenes", "Bad.json"), scene);
         var err = new StringWriter();
         int rc = Program.Run(new[] { "sim", "--scene", "Bad", "--content", tmp.Path, "--prefs", Path.Combine(tmp.Path, "p") }, TextWriter.Null, err);

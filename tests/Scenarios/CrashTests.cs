@@ -31,7 +31,7 @@ public sealed class CrashTests
         using var temp = TestKit.TempFolder();
         var content = Path.Combine(temp.Path, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        File.WriteAllText(Path.Combine(content, "build.json"), """{ "scenes": ["Boom"] }""");
+        File.WriteAllText(Path.Combine(content, "build.json"), """{ "scenes": ["Boom"], "levels": ["Boom"] }""");
         File.WriteAllText(Path.Combine(content, "scenes", "Boom.json"),
             """{ "objects": [ { "name": "Saw", "components": [ { "type": "FailingBehaviour" } ] } ] }""");
         var saves = Path.Combine(temp.Path, "saves");

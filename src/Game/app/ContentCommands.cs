@@ -56,7 +56,7 @@ internal static class ContentCommands
             return Program.ExitBadInput;
         }
         GameSetup.RegisterTypes();
-        var result = ContentCheck.Run(content, c => GameSetup.CreateStage(c, new Preferences(), 1));
+        var result = ContentCheck.Run(content, c => GameSetup.CreateStage(c, new Preferences(), 1), GameSetup.NotALevel);
         foreach (var e in result.Errors)
         {
             stdout.WriteLine(e);

@@ -48,6 +48,23 @@ public static class GameSetup
         return stage;
     }
 
+    /// <summary>
+    /// Why a built scene cannot be played as a level, or null when it can: a level needs the player (the
+    /// character the player steers) and the player's stair row, or winning, losing and moving on never come.
+    /// </summary>
+    public static string? NotALevel(Scene scene)
+    {
+        if (scene.FindFirst<HC_ArcadeIdle_PlayerController>() is null)
+        {
+            return "it has no player (an object with HC_ArcadeIdle_PlayerController)";
+        }
+        if (scene.FindFirst<Stairs>() is null)
+        {
+            return "it has no stair row for the player (an object with Stairs)";
+        }
+        return null;
+    }
+
     /// <summary>The level the saved progress points at: "scene", if it names a level of the build list, else the first level.</summary>
     public static int StoredLevel(Stage stage)
     {

@@ -9,7 +9,9 @@ public static class ContentCheck
 {
     public sealed record Result(IReadOnlyList<SceneDataError> Errors, int Scenes, int Templates, int Animators);
 
-    public static Result Run(ContentLibrary content, Func<ContentLibrary, Stage> newStage)
+    /// <param name="notALevel">The game's rule for a scene the build list plays as a level: why the built scene
+    /// cannot be played as one (no player, no row), or null when it can.</param>
+    public static Result Run(ContentLibrary content, Func<ContentLibrary, Stage> newStage, Func<Scene, string?>? notALevel = null)
     {
         var errors = new List<SceneDataError>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -73,7 +75,12 @@ public static class ContentCheck
             }
             try
             {
-                newStage(content).LoadSceneNow(i);
+                var stage = newStage(content);
+                stage.LoadSceneNow(i);
+                if (content.LevelPlace(i) is int place and >= 0 && notALevel?.Invoke(stage.Scene) is string why)
+                {
+                    Add(new SceneDataException(content.Display("build.json"), $"$.levels[{place}]", $"'{scenes[i]}' is not a level: {why}"));
+                }
             }
             catch (SceneDataException e)
             {

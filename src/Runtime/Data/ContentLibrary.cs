@@ -173,6 +173,14 @@ public sealed partial class ContentLibrary
                 errors.Add(file, "$." + p.Name, $"unknown key '{p.Name}' (expected scenes, levels)" + Suggest.DidYouMean(p.Name, ["scenes", "levels"]));
             }
         }
+        if (root.TryGetProperty("$schema", out var schema))
+        {
+            CheckSchema(schema, file, errors);
+        }
+        if (scenes.GetArrayLength() == 0)
+        {
+            errors.Add(file, "$.scenes", "the build list names no scenes; it needs at least one level");
+        }
         var list = new List<string>();
         int i = 0;
         foreach (var s in scenes.EnumerateArray())
@@ -192,11 +200,20 @@ public sealed partial class ContentLibrary
             }
         }
         var levels = new List<int>();
-        if (root.TryGetProperty("levels", out var lv))
+        if (!root.TryGetProperty("levels", out var lv))
+        {
+            // Without a level the game has nothing to start or to move on to.
+            errors.Add(file, "$", "missing \"levels\": the scenes played as levels, in order (at least one)");
+        }
+        else
         {
             if (lv.ValueKind != JsonValueKind.Array)
             {
                 errors.Add(file, "$.levels", $"expected a list of scene names, found {ValueConverter.Describe(lv)}");
+            }
+            else if (lv.GetArrayLength() == 0)
+            {
+                errors.Add(file, "$.levels", "names no level; at least one scene of the list is played as a level");
             }
             else
             {
@@ -223,6 +240,22 @@ public sealed partial class ContentLibrary
         }
         errors.ThrowIfAny();
         return (list, levels);
+    }
+
+    /// <summary>A "$schema" names a file beside the build list (or a web address): an editor that cannot find it
+    /// checks nothing, which is worse than no schema at all.</summary>
+    private void CheckSchema(JsonElement schema, string file, DataErrors errors)
+    {
+        string? target = schema.ValueKind == JsonValueKind.String ? schema.GetString() : null;
+        if (target is null || target.Length == 0)
+        {
+            errors.Add(file, "$.$schema", "expected the path of the schema file");
+        }
+        else if (!target.StartsWith("https://", StringComparison.Ordinal) && !target.StartsWith("http://", StringComparison.Ordinal)
+            && !File.Exists(Path.Combine(Root, target)))
+        {
+            errors.Add(file, "$.$schema", $"no schema file {Display(target)}");
+        }
     }
 
     /// <summary>Resolves a command-line scene argument (a build index or a listed name) to its build index, or -1.</summary>
