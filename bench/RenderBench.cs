@@ -171,7 +171,7 @@ internal static unsafe class RenderBench
         }
         """;
 
-    internal static void Shot(string path, Action draw)
+    private static void Shot(string path, Action draw)
     {
         Raylib.BeginDrawing();
         draw();

@@ -182,7 +182,7 @@ public sealed class ClimbRealRowTests
     }
 
     [Theory]
-    [InlineData(0, 8)]
+    [InlineData(0, 10)]
     [InlineData(1, 10)]
     [InlineData(3, 14)]
     public void A_full_climb_fills_the_height_bar_and_ends_on_the_finish(int level, int length)
@@ -198,7 +198,7 @@ public sealed class ClimbRealRowTests
         var bar = play.Stage.Scene.FindPath("Canvas/GamePanel/HeightBar")!.Get<UiSlider>()!;
         float h = play.Row.StepHeight;
         play.Track.Clear();
-        play.Drag(100, () => levelUp.Enabled, seconds: 8);
+        play.Drag(100, () => levelUp.Enabled, seconds: 4);
         Assert.True(levelUp.Enabled, "the climb reached the finish");
         Assert.True(bar.Value >= bar.MaxValue - 1e-3f, $"the height bar shows {bar.Value} of {bar.MaxValue}");
         Assert.Equal(Stairs.lastStairs, bar.MaxValue, 3);

@@ -116,9 +116,9 @@ public sealed class OpponentKnockDownTests
     [Fact]
     public void Caught_while_it_gathers_in_a_real_race_the_rival_drops_its_stack_where_it_stands()
     {
-        // Lvl2 under way: 45 s in, the rival is gathering and its last pick-ups are still gliding onto its stack.
+        // Lvl2 under way: 60 s in, the rival is gathering and its last pick-ups are still gliding onto its stack.
         var stage = TestKit.PlayingLevel(1);
-        stage.Run(45);
+        stage.Run(60);
         var down = TestKit.ChaseRivalDown(stage);
         Assert.True(down.IsDown, "caught the rival");
         var dropped = down.collectable.ToList();

@@ -16,6 +16,7 @@ public static class LevelRuns
     public static Dictionary<string, object?> Run(string kind, int level, int seed) => kind switch
     {
         "win" => Win(level, seed),
+        "novice" => Novice(level, seed),
         "lose" => Lose(level),
         "fall" => Fall(level),
         "pause" => Pause(level, seed),
@@ -68,6 +69,20 @@ public static class LevelRuns
         facts["sceneAfter"] = stage.Scene.BuildIndex;
         facts["storedAfter"] = stage.Preferences.GetInt("scene");
         return facts;
+    }
+
+    /// <summary>The first-time player's model plays until the level is decided (its hand seeded by the seed).</summary>
+    private static Dictionary<string, object?> Novice(int level, int seed)
+    {
+        var h = Start(level, seed);
+        var stage = h.Stage;
+        new NovicePilot(seed).Attach(stage);
+        h.RunUntil(() => Decided(stage), Limit);
+        return new Dictionary<string, object?>
+        {
+            ["outcome"] = FirstOutcome(stage),
+            ["at"] = Outcomes.Of(stage)[0].Time,
+        };
     }
 
     /// <summary>An idle player loses the race; under the lose panel, while it still opens, the player pauses,

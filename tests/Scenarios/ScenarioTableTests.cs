@@ -10,15 +10,20 @@ namespace SawdustSummit.Tests.Scenarios;
 public sealed class ScenarioTableTests
 {
     public const int Seeds = 10;
-    public const int WinsNeeded = 9;
+    public const int WinsNeeded = 10;
 
-    public const string AutopilotWins = "the autopilot wins in 9 of 10 seeds in 2 to 4 minutes and the win panel leads to the next level";
+    /// <summary>Wins in ten seeds the first-time player's model needs on each level: the first level is won,
+    /// the later ones get harder.</summary>
+    public static readonly int[] NoviceWinsNeeded = { 9, 6, 3, 3 };
+
+    public const string AutopilotWins = "the expert autopilot wins in 10 of 10 seeds in 2 to 4 minutes and the win panel leads to the next level";
+    public const string NoviceWins = "a first-time player wins 9, 6, 3 and 3 of 10 races on Lvl1 to Lvl4, never more on a level than on the one before";
     public const string IdleLoses = "an idle player loses the race";
     public const string RetryAfterLosing = "after losing, paused under the lose panel, its retry plays the race again";
     public const string RetryAfterFall = "after a fall, with a pause while the fail panel opens, its retry plays the level again";
     public const string PauseAnyMoment = "pause and resume at any moment, also while the panel opens or closes";
 
-    private static readonly string[] Rows = { AutopilotWins, IdleLoses, RetryAfterLosing, RetryAfterFall, PauseAnyMoment };
+    private static readonly string[] Rows = { AutopilotWins, NoviceWins, IdleLoses, RetryAfterLosing, RetryAfterFall, PauseAnyMoment };
 
     /// <summary>Levels whose scene holds no rival (Lvl1 until it gets one): nothing there can lose the race, so
     /// their losing rows wait for it and join the table by themselves once the level has one.</summary>
@@ -56,6 +61,7 @@ public sealed class ScenarioTableTests
             for (int seed = 1; seed <= Seeds; seed++)
             {
                 runs.Add(Args("win", level, seed));
+                runs.Add(Args("novice", level, seed));
             }
             if (!NoRival.Contains(level))
             {
@@ -83,6 +89,9 @@ public sealed class ScenarioTableTests
         {
             case AutopilotWins:
                 await AutopilotWinsAndLeadsOn(level);
+                break;
+            case NoviceWins:
+                await NoviceWinsLessOnLaterLevels(level);
                 break;
             case IdleLoses:
                 await IdlePlayerLoses(level);
@@ -119,6 +128,25 @@ public sealed class ScenarioTableTests
             Assert.Equal(next, f.GetProperty("sceneAfter").GetInt32());
             Assert.Equal(next, f.GetProperty("storedAfter").GetInt32());
             Assert.Equal(f.GetProperty("prize").GetInt32(), f.GetProperty("paid").GetInt32());
+        }
+    }
+
+    private static async Task<(int Wins, string Summary)> NoviceRaces(int level)
+    {
+        var results = await Task.WhenAll(Enumerable.Range(1, Seeds).Select(s => Facts("novice", level, s)));
+        int wins = results.Count(f => f.GetProperty("outcome").GetString() == "won " + Level(level));
+        string summary = string.Join("; ", results.Select((f, i) => $"seed {i + 1}: {f.GetProperty("outcome").GetString()} at {f.GetProperty("at").GetDouble():0.0} s"));
+        return (wins, summary);
+    }
+
+    private static async Task NoviceWinsLessOnLaterLevels(int level)
+    {
+        var (wins, summary) = await NoviceRaces(level);
+        Assert.True(wins >= NoviceWinsNeeded[level], $"the novice won {Level(level)} in {wins} of {Seeds} seeds, needs {NoviceWinsNeeded[level]}: {summary}");
+        if (level > 0)
+        {
+            var (before, _) = await NoviceRaces(level - 1);
+            Assert.True(wins <= before, $"the novice won {Level(level)} in {wins} of {Seeds} seeds, more than {Level(level - 1)} ({before}): {summary}");
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class Autopilot
     [ThreadStatic]
     private static List<SceneObject>? t_looseItems;
     private readonly List<Vector3> _path = new();
-    private readonly UiButton?[] _found = new UiButton?[Buttons.Length];
+    private readonly PanelButtons _panels = new(Buttons);
 
     private static readonly Vector2 Centre = new(640, 360);
     private const float Arrive = 0.35f;
@@ -34,9 +34,6 @@ public sealed class Autopilot
     private int _sidestep;
     private int _side = 1;
     private int _resting;
-    private const int ReadFrames = 60;
-    private UiButton? _seen;
-    private int _seenFrames;
     private bool _standing;
     private Vector3 _standingAt;
 
@@ -47,9 +44,6 @@ public sealed class Autopilot
     private readonly Dictionary<SceneObject, double> _skip = new();
     private readonly List<SceneObject> _gone = new();
     private readonly List<UiButton> _buttons = new();
-    private readonly List<UiButton> _named = new();
-    private Scene? _namedIn;
-    private long _namedAt;
     private readonly List<SceneObject> _tagged = new();
     private SceneObject? _goalObject;
     private Vector3? _stepOut;
@@ -80,7 +74,7 @@ public sealed class Autopilot
             return;
         }
         long pt = FrameProfile.Now();
-        bool pressed = PressVisibleButton(scene);
+        bool pressed = _panels.Press(scene);
         pt = FrameProfile.Mark("  autopilot: buttons", pt);
         if (pressed)
         {
@@ -623,54 +617,5 @@ public sealed class Autopilot
             stage.Input.Queue(new TouchEvent(0, TouchPhase.Up, _finger));
             _down = false;
         }
-    }
-
-    private bool PressVisibleButton(Scene scene)
-    {
-        // One pass over the buttons with those names finds, for each name, its first interactable one in creation
-        // order. Which buttons carry the names changes only when components join or leave or objects are renamed.
-        long version = ((long)scene.ComponentVersion << 32) | (uint)scene.RenameVersion;
-        if (scene != _namedIn || version != _namedAt)
-        {
-            _named.Clear();
-            scene.FindAllIncludingInactive(_named);
-            _named.RemoveAll(b => Array.IndexOf(Buttons, b.Owner.Name) < 0);
-            _namedIn = scene;
-            _namedAt = version;
-        }
-        var found = _found;
-        Array.Clear(found);
-        foreach (var b in _named)
-        {
-            if (b.IsActiveAndEnabled && b.interactable && !b.Owner.IsDestroying)
-            {
-                int k = Array.IndexOf(Buttons, b.Owner.Name);
-                if (found[k] is null)
-                {
-                    found[k] = b;
-                }
-            }
-        }
-        foreach (var b in found)
-        {
-            if (b is null)
-            {
-                continue;
-            }
-            // Read the panel first, as a person would, then press.
-            if (b != _seen)
-            {
-                _seen = b;
-                _seenFrames = 0;
-            }
-            if (++_seenFrames < ReadFrames)
-            {
-                return false;
-            }
-            _seen = null;
-            return b.Click();
-        }
-        _seen = null;
-        return false;
     }
 }

@@ -102,11 +102,16 @@ public static class Program
     {
         private readonly Option<string?> _scene;
         private readonly Option<string?> _prefs;
-        private readonly Option<bool> _autoplay = new("--autoplay") { Description = "Let the autopilot play." };
+        private readonly Option<string?> _autoplay = new("--autoplay")
+        {
+            Description = "Let an autopilot play: expert (the default) or novice (a first-time player's model).",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         private readonly Option<string?> _content = new("--content") { Description = "Content folder (default: the one beside the game)." };
 
         public CommonOptions(bool requireScene, bool savesByDefault = true)
         {
+            _autoplay.AcceptOnlyFromAmong(Pilots.Names);
             _prefs = new Option<string?>("--prefs")
             {
                 Description = savesByDefault
@@ -128,15 +133,15 @@ public static class Program
             c.Options.Add(_content);
         }
 
-        public (string? Scene, string? Prefs, bool Autoplay, string? Content) Read(ParseResult r) =>
-            (r.GetValue(_scene), r.GetValue(_prefs), r.GetValue(_autoplay), r.GetValue(_content));
+        public (string? Scene, string? Prefs, string? Autoplay, string? Content) Read(ParseResult r) =>
+            (r.GetValue(_scene), r.GetValue(_prefs), r.GetResult(_autoplay) is null ? null : r.GetValue(_autoplay) ?? Pilots.Expert, r.GetValue(_content));
     }
 
     /// <summary>Builds the stage and resolves the start scene; null with a message on bad input.</summary>
     /// <param name="savesByDefault">Without --prefs: true keeps the progress in the user's data folder (play); false
     /// starts from a fresh save kept in memory (sim), so a simulation never rewrites a player's progress and the same
     /// arguments give the same run.</param>
-    private static (Stage? Stage, int Scene) Prepare((string? Scene, string? Prefs, bool Autoplay, string? Content) o, int seed, TextWriter stderr,
+    private static (Stage? Stage, int Scene) Prepare((string? Scene, string? Prefs, string? Autoplay, string? Content) o, int seed, TextWriter stderr,
         bool savesByDefault = true)
     {
         string contentRoot = o.Content ?? ContentLibrary.FindDefaultRoot();
@@ -198,9 +203,9 @@ public static class Program
             }
             GameSetup.StayOnFirstScene(stage, index);
         }
-        if (o.Autoplay)
+        if (o.Autoplay is not null)
         {
-            new Autopilot().Attach(stage);
+            Pilots.Attach(stage, o.Autoplay, seed);
         }
         return (stage, index);
     }
@@ -222,7 +227,7 @@ public static class Program
         return true;
     }
 
-    private static int Play((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string? screenText, bool verbose,
+    private static int Play((string? Scene, string? Prefs, string? Autoplay, string? Content) o, string? screenText, bool verbose,
         string? recordFile, TextWriter? statsTo, bool watch, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
@@ -264,7 +269,7 @@ public static class Program
             }
             stage.LoadSceneNow(index);
             using var recorder = new SessionRecorder(stage, recordFile,
-                new SessionStart(1, o.Scene is null ? null : index, o.Autoplay, window.MutedPreference, startPrefs));
+                new SessionStart(1, o.Scene is null ? null : index, o.Autoplay is not null, window.MutedPreference, startPrefs, o.Autoplay));
             int rc = WindowHost.Run(stage, window, screen);
             recorder.Finish(stage, Outcomes.Line(Outcomes.Of(stage)));
             return rc;
@@ -347,10 +352,10 @@ public static class Program
     /// Plays a recorded session again in a stage built from its start state, with an in-memory store (a replay
     /// never touches saved progress), and checks that it ends as the recording did.
     /// </summary>
-    private static int Replay((string? Scene, string? Prefs, bool Autoplay, string? Content) o, string file, string? dumpFile,
+    private static int Replay((string? Scene, string? Prefs, string? Autoplay, string? Content) o, string file, string? dumpFile,
         bool runOptionsGiven, TextWriter stdout, TextWriter stderr)
     {
-        if (runOptionsGiven || o.Scene is not null || o.Autoplay || o.Prefs is not null)
+        if (runOptionsGiven || o.Scene is not null || o.Autoplay is not null || o.Prefs is not null)
         {
             stderr.WriteLine("sawdust: --replay: the record gives the scene, seed, input, frame times and saved values; leave out --scene, --seed, --input, --fps, --seconds, --screen, --autoplay and --prefs");
             return ExitBadInput;
@@ -384,7 +389,7 @@ public static class Program
             }
             if (record.Start.Autoplay)
             {
-                new Autopilot().Attach(stage);
+                Pilots.Attach(stage, record.Start.Pilot ?? Pilots.Expert, record.Start.Seed);
             }
             stage.LoadSceneNow(index);
             record.Play(stage, new ItemLedger().CheckOrThrow);
@@ -420,7 +425,7 @@ public static class Program
         return ExitOk;
     }
 
-    private static int Sim((string? Scene, string? Prefs, bool Autoplay, string? Content) o, double seconds, int fps,
+    private static int Sim((string? Scene, string? Prefs, string? Autoplay, string? Content) o, double seconds, int fps,
         string? inputFile, int seed, string? dumpFile, string? audioFile, string? screenText, bool withStats, bool verbose, TextWriter stdout, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
@@ -468,8 +473,7 @@ public static class Program
             var events = inputFile is null ? new List<SimEvent>() : Simulator.ReadInput(inputFile);
             stage.LoadSceneNow(index);
             var ledger = new ItemLedger();
-            // With --verbose the log already echoes it.
-            Simulator.Run(stage, seconds, fps, events, screen, stats, ledger.CheckOrThrow, verbose ? null : line => stderr.WriteLine("sawdust: " + line));
+            Simulator.Run(stage, seconds, fps, events, screen, stats, ledger.CheckOrThrow);
         }
         catch (SceneDataException e)
         {

@@ -28,7 +28,44 @@ public sealed class Arrow : Behaviour
     public SceneObject? rope;
     public SceneObject? ladder;
 
+    private readonly List<SceneObject> _tagged = new();
+
     protected override void OnFrame() => Finding();
+
+    /// <summary>The piece or tree shown last while it is still one: the arrow does not swing between two pieces
+    /// as the player walks.</summary>
+    private static SceneObject? Kept(SceneObject? shown, string tag) =>
+        shown is { IsAlive: true, ActiveInHierarchy: true } && shown.Tag == tag && Choppable(shown) ? shown : null;
+
+    /// <summary>A tree whose zone is on (a sapling still growing has it off); any loose item.</summary>
+    private static bool Choppable(SceneObject o) => o.Tag != "Tree" || o.Get<Collider>() is not { Enabled: false };
+
+    /// <summary>The active object with the tag nearest the player (the arrow rides over it), the first found on a
+    /// tie: a newcomer follows the arrow to the piece or tree beside them, not to one across the field.</summary>
+    private SceneObject? Nearest(string tag)
+    {
+        _tagged.Clear();
+        Scene.FindAllWithTag(tag, _tagged);
+        var from = Owner.Position;
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        foreach (var o in _tagged)
+        {
+            if (!Choppable(o))
+            {
+                continue;
+            }
+            var p = o.Position;
+            float d = (p.X - from.X) * (p.X - from.X) + (p.Z - from.Z) * (p.Z - from.Z);
+            if (d < bestD)
+            {
+                bestD = d;
+                best = o;
+            }
+        }
+        _tagged.Clear();
+        return best;
+    }
 
     /// <summary>Looks the objectives up again and turns toward the first that applies.</summary>
     public void Finding()
@@ -37,8 +74,8 @@ public sealed class Arrow : Behaviour
         ladderElements = seen.WaitingLadder;
         ropeElements = seen.WaitingRope;
         stairsElements = seen.WaitingStairs;
-        collectableElements = Scene.FindWithTag("Collectable");
-        treeElements = Scene.FindWithTag("Tree");
+        collectableElements = Kept(collectableElements, "Collectable") ?? Nearest("Collectable");
+        treeElements = Kept(treeElements, "Tree") ?? Nearest("Tree");
         wood = seen.Wood;
         leaf = seen.Leaf;
         stairs = seen.Stairs;

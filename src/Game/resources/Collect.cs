@@ -72,6 +72,23 @@ public sealed partial class Collect : Behaviour
         }
     }
 
+    /// <summary>Picks a loose item up while the stack has room: the character touched it, or it lies within the
+    /// pickup reach around the character.</summary>
+    public void PickUp(SceneObject item)
+    {
+        if (item.Tag != "Collectable" || CarriedCount() >= collectCapacity || !Items.IsPresent(item))
+        {
+            return;
+        }
+        // Switched off, not only stopped: the piece draws no trail from here on, not even the fading tail.
+        var trail = item.Get<TrailRenderer>();
+        if (trail is not null)
+        {
+            trail.Enabled = false;
+        }
+        CollectFixedObject(item);
+    }
+
     /// <summary>Lays every carried item out again, bottom first, each resting on the one below.</summary>
     public void FixObject()
     {
@@ -146,15 +163,9 @@ public sealed partial class Collect : Behaviour
         {
             FailBegin(contact);
         }
-        if (other.Tag == "Collectable" && CarriedCount() < collectCapacity && Items.IsPresent(other))
+        if (other.Tag == "Collectable")
         {
-            // Switched off, not only stopped: the piece draws no trail from here on, not even the fading tail.
-            var trail = other.Get<TrailRenderer>();
-            if (trail is not null)
-            {
-                trail.Enabled = false;
-            }
-            CollectFixedObject(other);
+            PickUp(other);
         }
         if (other.Tag == "Release" && CarriedCount() > 0)
         {
@@ -206,9 +217,9 @@ public sealed partial class Collect : Behaviour
                 }
             }
         }
-        if (other.Tag == "Collectable" && CarriedCount() < collectCapacity && Items.IsPresent(other))
+        if (other.Tag == "Collectable")
         {
-            CollectFixedObject(other);
+            PickUp(other);
         }
     }
 

@@ -22,6 +22,11 @@ public sealed class CutaTree : Behaviour
     public Animator? anim;
 
     private SceneObject? Ai;
+    private SceneObject? _inReach;
+
+    /// <summary>The tree a stand-still chops now: the last tree zone the character's contacts reported, the
+    /// one the chopping contact takes. Drawn as a ring round its foot.</summary>
+    public SceneObject? InReach => _inReach is { IsAlive: true } t && t.Tag == "Tree" ? t : null;
 
     protected override void OnCreate()
     {
@@ -32,6 +37,10 @@ public sealed class CutaTree : Behaviour
     protected override void OnTriggerContinue(Contact contact)
     {
         var other = contact.Other;
+        if (other.Tag == "Tree")
+        {
+            _inReach = other;
+        }
         if (other.Tag == "Tree" && !HC_ArcadeIdle_PlayerController.canWalk)
         {
             Tree = other;
@@ -48,6 +57,10 @@ public sealed class CutaTree : Behaviour
 
     protected override void OnTriggerEnd(Contact contact)
     {
+        if (contact.Other == _inReach)
+        {
+            _inReach = null;
+        }
         if (contact.Other.Tag == "Tree")
         {
             anim?.SetBool("attack", false);

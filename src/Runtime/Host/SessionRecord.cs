@@ -7,7 +7,7 @@ using System.Text.Json;
 namespace SawdustSummit.Runtime;
 
 /// <summary>What a session started from: enough, with its frames, to play it again exactly.</summary>
-public sealed record SessionStart(int Seed, int? Scene, bool Autoplay, string? MutedPreference, IReadOnlyDictionary<string, int> Prefs);
+public sealed record SessionStart(int Seed, int? Scene, bool Autoplay, string? MutedPreference, IReadOnlyDictionary<string, int> Prefs, string? Pilot = null);
 
 /// <summary>One frame of a recorded session: what the host fed the input before the frame, and its duration.</summary>
 public sealed class RecordedFrame
@@ -49,6 +49,7 @@ public sealed class SessionRecorder : IInputTap, IDisposable
             ["seed"] = start.Seed,
             ["scene"] = start.Scene,
             ["autoplay"] = start.Autoplay,
+            ["pilot"] = start.Pilot,
             ["mutedPreference"] = start.MutedPreference,
             ["prefs"] = start.Prefs,
         };
@@ -282,7 +283,8 @@ public sealed class SessionReplay
         var muted = o.GetProperty("mutedPreference");
         var scene = o.GetProperty("scene");
         return new SessionStart(o.GetProperty("seed").GetInt32(), scene.ValueKind == JsonValueKind.Null ? null : scene.GetInt32(), o.GetProperty("autoplay").GetBoolean(),
-            muted.ValueKind == JsonValueKind.Null ? null : muted.GetString(), prefs);
+            muted.ValueKind == JsonValueKind.Null ? null : muted.GetString(), prefs,
+            o.TryGetProperty("pilot", out var pilot) && pilot.ValueKind == JsonValueKind.String ? pilot.GetString() : null);
     }
 
     private static RecordedFrame ReadFrame(JsonElement o)

@@ -20,20 +20,13 @@ public static class Simulator
     /// <summary>How far off the screen a touch may be, in pixels: far enough for any drag, short of absurd.</summary>
     public const float MaxOffScreen = 100_000;
 
-    /// <summary>The largest input script read: a week of events a frame apart is far less.</summary>
-    public const long MaxInputBytes = 64 << 20;
-
     /// <summary>Reads an input file: a JSON array of {"t", "touch": "down|move|up", "x", "y"} or {"t", "press": name}.</summary>
     public static List<SimEvent> ReadInput(string path)
     {
         string text;
         try
         {
-            text = System.Text.Encoding.UTF8.GetString(BoundedFile.ReadBytes(path, MaxInputBytes));
-        }
-        catch (UnreadableFileException e)
-        {
-            throw new SceneDataException(path, "$", $"the file {e.Message}");
+            text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -81,16 +74,9 @@ public static class Simulator
         TouchPhase? phase = null;
         float? x = null, y = null;
         string? press = null;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
-            string key = Readable(() => p.Name, file, jp);
-            if (!seen.Add(key))
-            {
-                // Scene files refuse a key given twice too: which of the two was meant is anyone's guess.
-                throw new SceneDataException(file, $"{jp}.{key}", $"'{key}' is given twice in one event");
-            }
-            switch (key)
+            switch (p.Name)
             {
                 case "t":
                     t = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double tv) && tv is >= 0 and <= MaxSeconds ? tv
@@ -127,7 +113,7 @@ public static class Simulator
                     }
                     break;
                 case "press":
-                    press = p.Value.ValueKind == JsonValueKind.String && Readable(() => p.Value.GetString()!, file, jp + ".press") is { Length: > 0 } name ? name
+                    press = p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0 ? p.Value.GetString()
                         : throw new SceneDataException(file, jp + ".press", "expected a button's object name or path");
                     break;
                 default:
@@ -149,19 +135,6 @@ public static class Simulator
         return new SimEvent(t.Value, phase, new Vector2(x ?? 0, y ?? 0), press);
     }
 
-    /// <summary>A key or string of the script; valid JSON may escape half of a UTF-16 pair, which is no text.</summary>
-    private static string Readable(Func<string> read, string file, string jp)
-    {
-        try
-        {
-            return read();
-        }
-        catch (InvalidOperationException)
-        {
-            throw new SceneDataException(file, jp, "text that no program can read: an escape of half of a UTF-16 pair without its other half");
-        }
-    }
-
     /// <summary>Reads a screen size "WxH" (whole pixels, 16 to 16384 each way); null when it is not one.</summary>
     public static Vector2? ParseScreen(string text)
     {
@@ -179,10 +152,8 @@ public static class Simulator
     /// <summary>Runs <paramref name="seconds"/> of unscaled time at <paramref name="fps"/> frames per second
     /// on a virtual screen of <paramref name="screen"/> pixels (default 1280 × 720).</summary>
     /// <param name="stats">When given, filled with what the run cost (timing it changes nothing in the game).</param>
-    /// <param name="said">Gets each line the run has for the person who wrote its script (a press of no button),
-    /// which also goes into the log.</param>
     public static void Run(Stage stage, double seconds, int fps, IReadOnlyList<SimEvent> events, Vector2? screen = null,
-        SimStats? stats = null, Action<Stage>? check = null, Action<string>? said = null)
+        SimStats? stats = null, Action<Stage>? check = null)
     {
         stage.Input.ScreenSize = screen ?? VirtualScreen;
         float dt = 1f / fps;
@@ -210,12 +181,9 @@ public static class Simulator
                 {
                     stage.Input.Queue(new TouchEvent(0, phase, e.Position));
                 }
-                else if (e.Press is not null && !UiSystem.PressByName(stage.Scene, e.Press))
+                else if (e.Press is not null)
                 {
-                    string line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                        $"press \"{e.Press}\" at {e.Time:0.###} s: no showing button of that name or path in {stage.Scene.Name}; nothing was pressed");
-                    stage.Log.Write(line);
-                    said?.Invoke(line);
+                    UiSystem.PressByName(stage.Scene, e.Press);
                 }
             }
             pe = FrameProfile.Mark("sim: events", pe);
