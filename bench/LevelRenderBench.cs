@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Text.Json;
 using Raylib_cs;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Host;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Bench;
 

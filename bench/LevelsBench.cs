@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Bench;
 

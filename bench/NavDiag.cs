@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Navigation;
 
 namespace SawdustSummit.Bench;
 

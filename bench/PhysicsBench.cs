@@ -4,7 +4,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Navigation;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Bench;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Bench;
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using SawdustSummit.Runtime;
-using CpuMesh = SawdustSummit.Runtime.Mesh;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Host;
+using SawdustSummit.Runtime.Rendering;
+using CpuMesh = SawdustSummit.Runtime.Rendering.Mesh;
 
 namespace SawdustSummit.Bench;
 

@@ -2,7 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Host;
+using SawdustSummit.Runtime.Physics;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Bench;
 

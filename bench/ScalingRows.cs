@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Navigation;
 
 namespace SawdustSummit.Bench;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Physics;
+using SawdustSummit.Runtime.Rendering;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Tests.Behaviours;
 

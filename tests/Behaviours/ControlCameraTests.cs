@@ -1,6 +1,9 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Physics;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Tests.Behaviours;
 

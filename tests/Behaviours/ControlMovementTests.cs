@@ -1,6 +1,9 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Navigation;
 
 namespace SawdustSummit.Tests.Behaviours;
 

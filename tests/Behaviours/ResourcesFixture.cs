@@ -1,6 +1,7 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Physics;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Tests.Behaviours;
 

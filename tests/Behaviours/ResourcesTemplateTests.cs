@@ -1,6 +1,7 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Physics;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Tests.Behaviours;
 

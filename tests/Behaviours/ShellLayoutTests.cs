@@ -1,6 +1,8 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Host;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,5 +1,6 @@
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Audio;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Host;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,5 +1,8 @@
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Audio;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,5 +1,7 @@
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,5 +1,7 @@
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Tests.Behaviours;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Tests.Runtime;
 

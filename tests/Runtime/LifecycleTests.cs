@@ -1,5 +1,5 @@
 using System.Numerics;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Tests.Runtime;
 
@@ -67,8 +67,8 @@ public sealed class LifecycleTests
         var box = stage.Scene.CreateObject("Box");
         r.Repeat(nameof(Recorder.Tick), 0.1f, 0.1f);
         bool scaledDone = false, unscaledDone = false;
-        r.StartSequence(Wait(() => scaledDone = true, SawdustSummit.Runtime.Wait.For(0.5)));
-        r.StartSequence(Wait(() => unscaledDone = true, SawdustSummit.Runtime.Wait.ForUnscaled(0.5)));
+        r.StartSequence(Wait(() => scaledDone = true, SawdustSummit.Runtime.Core.Wait.For(0.5)));
+        r.StartSequence(Wait(() => unscaledDone = true, SawdustSummit.Runtime.Core.Wait.ForUnscaled(0.5)));
         box.TweenPosition(new Vector3(10, 0, 0), 1f);
         stage.Time.Scale = 0;
         stage.Run(2);
@@ -84,7 +84,7 @@ public sealed class LifecycleTests
         Assert.InRange(r.Ticks, 10, 11);
     }
 
-    private static IEnumerable<Wait?> Wait(Action then, SawdustSummit.Runtime.Wait w)
+    private static IEnumerable<Wait?> Wait(Action then, SawdustSummit.Runtime.Core.Wait w)
     {
         yield return w;
         then();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Input;
 using SawdustSummit.Tests.Scenarios;
 
 namespace SawdustSummit.Tests.Runtime;

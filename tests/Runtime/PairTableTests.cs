@@ -1,7 +1,7 @@
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Tests.Runtime;
 

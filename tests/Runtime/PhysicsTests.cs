@@ -2,7 +2,8 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Tests.Runtime;
 

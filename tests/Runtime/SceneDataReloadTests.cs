@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Host;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Tests.Runtime;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Json.Schema;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Tests.Runtime;
 
@@ -9,7 +9,7 @@ namespace SawdustSummit.Tests.Runtime;
 public sealed class SceneDataSchemaTests
 {
     /// <summary>The repository (the folder that holds content/ and docs/), found upward from the test binaries.</summary>
-    private static string RepoRoot
+    internal static string RepoRoot
     {
         get
         {
@@ -68,7 +68,7 @@ public sealed class SceneDataSchemaTests
             }
         }
         Assert.True(missing.Count == 0,
-            "give these a doc comment (or a line in src/Game/app/FieldMeanings.cs), then run `dotnet run --project src/Game -- schema`: "
+            "give these a doc comment (or a line in src/Game/schema/FieldMeanings.cs), then run `dotnet run --project src/Game -- schema`: "
             + string.Join(", ", missing));
     }
 

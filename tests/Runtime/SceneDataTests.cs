@@ -1,5 +1,6 @@
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Tests.Runtime;
 

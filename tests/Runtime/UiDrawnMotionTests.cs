@@ -1,5 +1,8 @@
 using System.Numerics;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Rendering;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Tests.Runtime;
 

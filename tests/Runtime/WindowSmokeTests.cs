@@ -168,7 +168,7 @@ public class WindowSmokeTests
         var scene = stage.Scene;
         var sun = scene.Find("Sun")!.Forward;
         var canopy = scene.Find("Canopy")!.Position;
-        var camera = scene.FindFirst<SawdustSummit.Runtime.CameraView>()!;
+        var camera = scene.FindFirst<SawdustSummit.Runtime.Rendering.CameraView>()!;
         var screen = new System.Numerics.Vector2(1280, 720);
         var ground = canopy + sun * (canopy.Y / -sun.Y);
         ground.Y = 0;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Input;
 
 namespace SawdustSummit.Tests.Runtime;
 

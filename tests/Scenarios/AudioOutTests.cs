@@ -1,6 +1,7 @@
 using System.Text.Json;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Audio;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Tests.Scenarios;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Tests.Scenarios;
 

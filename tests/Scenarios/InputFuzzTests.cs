@@ -2,7 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Host;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Tests.Scenarios;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Tests.Scenarios;
 

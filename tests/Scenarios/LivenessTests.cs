@@ -51,7 +51,7 @@ public sealed class LivenessTests
     [Fact]
     public void The_build_list_has_the_scenes_the_liveness_runs_cover()
     {
-        var build = new global::SawdustSummit.Runtime.ContentLibrary(TestKit.ContentRoot).BuildList;
+        var build = new global::SawdustSummit.Runtime.Data.ContentLibrary(TestKit.ContentRoot).BuildList;
         Assert.Equal(ScenesInBuild, build.Count);
     }
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Host;
 
 namespace SawdustSummit.Tests.Scenarios;
 

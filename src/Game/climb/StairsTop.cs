@@ -1,5 +1,8 @@
 using System.Numerics;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Physics;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Game;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Input;
 
 namespace SawdustSummit.Game;
 

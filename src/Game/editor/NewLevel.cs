@@ -2,6 +2,6 @@ namespace SawdustSummit.Game;
 
 internal static class NewLevel
 {
-    public static void Create(SawdustSummit.Runtime.ContentLibrary content, string name, bool asLevel) =>
+    public static void Create(SawdustSummit.Runtime.Data.ContentLibrary content, string name, bool asLevel) =>
         throw new SawdustSummit.Runtime.Editing.EditException("edit --new is not built yet");
 }

@@ -1,4 +1,7 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Navigation;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Game;
 

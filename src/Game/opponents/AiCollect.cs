@@ -1,4 +1,5 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Game;
 

@@ -1,4 +1,6 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Navigation;
 
 namespace SawdustSummit.Game;
 

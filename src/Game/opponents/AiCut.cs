@@ -1,4 +1,8 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Navigation;
+using SawdustSummit.Runtime.Physics;
 
 namespace SawdustSummit.Game;
 

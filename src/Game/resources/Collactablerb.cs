@@ -1,4 +1,6 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Physics;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Game;
 

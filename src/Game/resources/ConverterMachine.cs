@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Game;
 

@@ -1,4 +1,5 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Game;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Game;
 

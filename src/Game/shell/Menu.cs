@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Game;
 

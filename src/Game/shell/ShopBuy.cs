@@ -1,4 +1,4 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Game;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using SawdustSummit.Runtime.Data;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Animation;
 /// <summary>An operation called at a clip time: on the animated object's behaviours, or on the scene object
 /// <paramref name="Target"/> names (a path from the scene root or a bare object name) when given, with an
 /// optional argument (a string, a whole number, a number or a bool).</summary>

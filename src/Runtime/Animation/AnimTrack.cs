@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Animation;
 
 internal enum AnimProperty { Rotation, Position, Scale, Alpha }
 

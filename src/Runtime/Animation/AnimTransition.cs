@@ -1,6 +1,7 @@
 using System.Text.Json;
+using SawdustSummit.Runtime.Data;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Animation;
 
 internal sealed class AnimTransition
 {

@@ -1,4 +1,7 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+
+namespace SawdustSummit.Runtime.Animation;
 
 // Animation events: bound once per controller by name, fired as playback passes their times.
 public sealed partial class Animator

@@ -1,6 +1,9 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Rendering;
+using SawdustSummit.Runtime.Ui;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Animation;
 
 // Posing: sampling the playing clip onto the parts, blending from the previous state, fading alpha.
 public sealed partial class Animator

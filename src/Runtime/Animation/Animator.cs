@@ -1,4 +1,7 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+
+namespace SawdustSummit.Runtime.Animation;
 
 /// <summary>
 /// Plays keyframed clips on a character's rigid parts (or a panel's elements). A controller names

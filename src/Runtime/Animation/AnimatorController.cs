@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using SawdustSummit.Runtime.Data;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Animation;
 
 /// <summary>
 /// A parsed animator controller (content/animators/NAME.json): states playing clips, an entry state,

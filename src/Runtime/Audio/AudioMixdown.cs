@@ -1,4 +1,6 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+
+namespace SawdustSummit.Runtime.Audio;
 
 /// <summary>
 /// A device that listens instead of playing: it notes every call with the time it came (unscaled seconds) and

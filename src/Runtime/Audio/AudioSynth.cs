@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Audio;
 
 /// <summary>
 /// The game's sounds, synthesized in code as 16-bit mono PCM (no sound files to ship or license).

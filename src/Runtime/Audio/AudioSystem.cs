@@ -1,4 +1,6 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+
+namespace SawdustSummit.Runtime.Audio;
 
 /// <summary>Where sound goes: the window host installs a real device; otherwise everything is silent.</summary>
 public interface IAudioBackend

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Audio;
 
 /// <summary>
 /// Sound through raylib's audio device. Without a device (no sound card) everything stays silent:

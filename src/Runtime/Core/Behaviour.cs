@@ -1,4 +1,6 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Physics;
+
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// Base of the game's behaviours. The lifecycle, in the order the frame loop runs it:

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>A file that could not be read whole: <see cref="Exception.Message"/> says why in a few words.</summary>
 public sealed class UnreadableFileException(string reason, bool missing = false, bool tooLarge = false) : IOException(reason)

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>Game time. Scaled time stands still at time scale 0; unscaled time always runs.</summary>
 public sealed class Clock

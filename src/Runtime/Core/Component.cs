@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// Anything attached to a scene object: runtime parts (bodies, colliders, renderers, animators, …)
@@ -66,6 +66,10 @@ public abstract class Component
 
     /// <summary>A timed part kept across a scene load: whatever it slept on belonged to the old scene.</summary>
     internal virtual void WakeForNewScene() { }
+
+    /// <summary>The object this component sits on, or one above it, changed pose, parent or activity while the
+    /// component counted itself in <see cref="SceneObject.IdleWatchersBelow"/>.</summary>
+    internal virtual void WakeIdleWatch() { }
 
     // The frame loop's book-keeping of a timed part: its place in creation order, whether it sleeps (left out of
     // the frame's calls), whether it is still on the list of calls, and a count of its sleeps.

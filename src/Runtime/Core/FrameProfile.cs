@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// Where frame time goes, for whoever tunes the game: with SAWDUST_PROFILE=1, `sim` prints the wall time of

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>The line sink of a stage. Lines are kept for dumps and tests, and echoed to a writer if set.</summary>
 public sealed class GameLog

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>The game's one seeded uniform generator (xorshift*: same seed, same sequence on every machine).</summary>
 public sealed class GameRandom

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>Lists kept in an order that members leave and go back into: the frame's call lists in creation order,
 /// names and tags in scene order, the settle's bodies in registration order.</summary>

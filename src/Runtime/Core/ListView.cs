@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>A read-only view of a list that foreach walks without allocating (through an interface, every walk of
 /// an object's components or children boxed an enumerator).</summary>

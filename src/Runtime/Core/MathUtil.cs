@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>Quaternion and vector helpers. Euler angles are degrees, applied Z, then X, then Y.</summary>
 public static class MathUtil

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// A public operation of a behaviour called by name (buttons, animation events, repeating calls).

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// The accepted values of one key. A stored value outside them is clamped into them, or read as

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// Look-ups by name and by tag through an index kept on create, rename, retag and every change of the tree,

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// The runtime's own timed parts (animators, trails, particles), advanced once a frame in creation order. A part

@@ -1,6 +1,12 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Audio;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Navigation;
+using SawdustSummit.Runtime.Physics;
+using SawdustSummit.Runtime.Rendering;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// One loaded scene: its objects, its components in creation order, and the per-scene services
@@ -33,6 +39,7 @@ public sealed partial class Scene
         Scheduler = new Scheduler(this);
         Tweens = new TweenSystem();
         Physics = new PhysicsWorld(this);
+        Watcher = Physics;
         Navigation = new NavigationWorld(this);
         Motion = new DrawnMotion(stage.Time);
     }
@@ -46,6 +53,8 @@ public sealed partial class Scene
     public TweenSystem Tweens { get; }
     public PhysicsWorld Physics { get; }
     public NavigationWorld Navigation { get; }
+    /// <summary>Hears the objects' pose, layer, parent and component changes as they happen.</summary>
+    internal ISceneObjectWatcher Watcher { get; }
     /// <summary>Feedback motion that only the picture shows (punches, puffs, coins); never moves an object.</summary>
     public DrawnMotion Motion { get; }
 
@@ -160,7 +169,7 @@ public sealed partial class Scene
     internal void OnComponentAdded(Component c)
     {
         ComponentVersion++;
-        Physics.OnComponentAdded(c);
+        Watcher.ComponentAdded(c);
         _components.Add(c);
         AddToTypeLists(c);
         if (c.AdvancesWithTime)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, a tag, a layer, an active flag, a local pose under its parent
@@ -18,8 +18,9 @@ public sealed class SceneObject
     private int _poseVersion;
     // On the scene's list of objects whose pose was written since the simulator last checked them.
     internal bool InPoseWrites;
-    // Idle trails on this object or below it that wake when its pose, parent or activity changes.
-    internal int IdleTrailsBelow;
+    // Idle components on this object or below it (trails at rest) that wake when its pose, parent or activity
+    // changes; they count themselves in on every object up to the root.
+    internal int IdleWatchersBelow;
     private string _name;
     private string _tag = "Untagged";
     // Where this object stood in its parent's (or the scene's root) list when last looked at; checked before use.
@@ -87,7 +88,7 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set { int old = _layer; _layer = value; Scene.Physics.OnLayerChanged(this, old); }
+        set { int old = _layer; _layer = value; Scene.Watcher.LayerChanged(this, old); }
     }
     private int _layer;
 
@@ -133,9 +134,9 @@ public sealed class SceneObject
         bool before = ActiveInHierarchy;
         _activeSelf = active;
         Scene.ActivityVersion++;
-        if (IdleTrailsBelow != 0)
+        if (IdleWatchersBelow != 0)
         {
-            TrailRenderer.WakeAtOrBelow(this);
+            WakeIdleWatchersBelow();
         }
         bool after = ActiveInHierarchy;
         if (before != after)
@@ -245,9 +246,9 @@ public sealed class SceneObject
         {
             throw new InvalidOperationException($"cannot parent '{Path}' under its own descendant '{parent.Path}'");
         }
-        if (IdleTrailsBelow != 0)
+        if (IdleWatchersBelow != 0)
         {
-            TrailRenderer.WakeAtOrBelow(this); // while they can still leave the chain they joined
+            WakeIdleWatchersBelow(); // while they can still leave the chain they joined
         }
         bool wasActive = ActiveInHierarchy;
         Vector3 wp = Position;
@@ -282,7 +283,7 @@ public sealed class SceneObject
         TouchPose();
         Scene.OnTreeChanged();
         Scene.OnMovedInTree(this);
-        Scene.Physics.OnReparented(this);
+        Scene.Watcher.Reparented(this);
         bool nowActive = ActiveInHierarchy;
         if (wasActive != nowActive)
         {
@@ -461,14 +462,10 @@ public sealed class SceneObject
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    /// <summary>Raised whenever code writes this object's pose (physics uses it to move bodies).</summary>
-    internal event Action<SceneObject>? PoseWritten;
-
     private void TouchPose()
     {
         PoseChanged();
-        Scene.Physics.OnPoseWritten(this);
-        PoseWritten?.Invoke(this);
+        Scene.Watcher.PoseWritten(this);
     }
 
     /// <summary>What any write of the pose (code's or the physics write-back's) changes.</summary>
@@ -478,13 +475,30 @@ public sealed class SceneObject
         Scene.PoseEpoch++;
         MarkStale();
         Scene.NotePoseWrite(this);
-        if (IdleTrailsBelow != 0)
+        if (IdleWatchersBelow != 0)
         {
-            TrailRenderer.WakeAtOrBelow(this);
+            WakeIdleWatchersBelow();
         }
     }
 
-    /// <summary>Sets the world pose without raising <see cref="PoseWritten"/> (physics writing back).</summary>
+    /// <summary>Wakes the idle watchers on this object and below it (its pose, parent or activity changes).</summary>
+    private void WakeIdleWatchersBelow()
+    {
+        foreach (var c in Components)
+        {
+            c.WakeIdleWatch();
+        }
+        var children = ChildList;
+        for (int i = 0; i < children.Count && IdleWatchersBelow != 0; i++)
+        {
+            if (children[i].IdleWatchersBelow != 0)
+            {
+                children[i].WakeIdleWatchersBelow();
+            }
+        }
+    }
+
+    /// <summary>Sets the world pose without telling the scene's watcher (physics writing back).</summary>
     internal void SetWorldPoseSilently(Vector3 position, Quaternion rotation)
     {
         if (Parent is null)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// An object and its descendants, depth first, parents before children, without allocating: the walk keeps

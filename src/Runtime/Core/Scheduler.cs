@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>What a timed sequence waits for between its steps.</summary>
 public sealed class Wait

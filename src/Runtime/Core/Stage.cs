@@ -1,4 +1,10 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Audio;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Ui;
+
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
 /// Runs scenes, one at a time, frame by frame, and owns what outlives a scene: the clock, input,

@@ -1,6 +1,7 @@
 using System.Reflection;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>The range a numeric field of scene data must stay in (each part of a vector, each item of a list).</summary>
 public readonly record struct FieldLimit(double Min, double Max);

@@ -1,4 +1,7 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
+
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>
 /// Validates a whole content folder the way the game loads it: the build list, every template, every animator

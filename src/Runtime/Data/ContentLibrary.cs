@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>
 /// The game's content folder: the build list (build.json), scenes (scenes/NAME.json) and templates

@@ -1,4 +1,6 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>Checks every reference of a parsed tree before anything is built, so bad data fails at load.</summary>
 internal static class DefinitionValidator

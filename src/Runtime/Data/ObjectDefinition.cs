@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>A parsed, validated object of scene data (templates already expanded).</summary>
 internal sealed class ObjectDefinition

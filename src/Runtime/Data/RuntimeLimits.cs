@@ -1,4 +1,11 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Audio;
+using SawdustSummit.Runtime.Navigation;
+using SawdustSummit.Runtime.Physics;
+using SawdustSummit.Runtime.Rendering;
+using SawdustSummit.Runtime.Ui;
+
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>The ranges of the runtime's own numeric fields: no negative sizes, speeds, durations or counts,
 /// and upper bounds past which a value can only be a typo (a burst of a million pieces, a box a kilometre wide).</summary>

@@ -1,4 +1,6 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>Turns validated definitions into live scene objects: objects and components first, then every field
 /// (references resolve against the finished tree), then the creation steps in order.</summary>

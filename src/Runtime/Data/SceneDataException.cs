@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>One problem in a content file: where it is (1-based line and column, 0 when unknown), the JSON
 /// path the loader was reading and what is wrong.</summary>

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>
 /// Marks a public property as scene data, set by name like a public field. For values the runtime must hear

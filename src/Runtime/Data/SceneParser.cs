@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>
 /// Reads scene and template files into <see cref="ObjectDefinition"/> trees. Every problem is recorded with

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>
 /// Where each value of a JSON file starts (1-based line and column), by the JSON path the loader names

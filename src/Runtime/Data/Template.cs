@@ -1,4 +1,6 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>
 /// A reusable object definition from content/templates. Spawning builds a fresh copy; paths inside a

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Data;
 
 /// <summary>How references in scene data are turned into objects: checked against the parsed tree at
 /// load, resolved to live objects at build.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Runtime.Editing;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Runtime.Editing;
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Runtime.Editing;
 

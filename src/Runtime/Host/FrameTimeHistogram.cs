@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>
 /// Frame times kept in a fixed set of logarithmic buckets, so a run of any length costs the same memory.

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>
 /// Opens the window with the antialiasing the GL renderer can afford: software renderers (llvmpipe, softpipe,

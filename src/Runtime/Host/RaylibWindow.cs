@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>The desktop window as the settings see it. Fullscreen is borderless (the screen size then equals the
 /// monitor, so the overlay and the mouse agree with the picture).</summary>

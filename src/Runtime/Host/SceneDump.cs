@@ -2,8 +2,11 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Ui;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>What became of one visit to a scene in a run ("won", "lost", ...) and at what game time.</summary>
 public readonly record struct SceneOutcome(string Scene, string Result, double Time);

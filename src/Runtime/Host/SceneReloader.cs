@@ -1,4 +1,6 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>
 /// Hot reload for level designers: reloads the running scene from disk when asked (the window's F5) or, when

@@ -3,8 +3,11 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Input;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>What a session started from: enough, with its frames, to play it again exactly.</summary>
 public sealed record SessionStart(int Seed, int? Scene, bool Autoplay, string? MutedPreference, IReadOnlyDictionary<string, int> Prefs, string? Pilot = null);

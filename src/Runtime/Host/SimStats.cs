@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>
 /// What a simulator run cost: game seconds per wall second, frame times, the share of frame time spent in

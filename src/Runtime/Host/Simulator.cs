@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Ui;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>One timed event of a simulator input file.</summary>
 public sealed record SimEvent(double Time, TouchPhase? Touch, Vector2 Position, string? Press);

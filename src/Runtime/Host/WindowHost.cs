@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using SawdustSummit.Runtime.Audio;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Input;
+using SawdustSummit.Runtime.Rendering;
+using SawdustSummit.Runtime.Ui;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>
 /// The desktop window: drives a stage's frames, draws the scene and the overlay, feeds input and audio.

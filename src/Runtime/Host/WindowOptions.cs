@@ -1,4 +1,6 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>What the game tells the window about itself when it opens it.</summary>
 /// <param name="Title">The window's title.</param>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>Opening a window without a display crashes the native library, so ask X11 first.</summary>
 public static partial class WindowProbe

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>A parsed control path: device, touch slot (-1 = primary) and part.</summary>
 internal readonly record struct ControlRef(string Device, int Touch, bool IsPress, bool IsWhole)

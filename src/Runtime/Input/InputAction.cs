@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>A named action: phase events and a current value, fed by its bindings while enabled.</summary>
 public sealed class InputAction

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>What a phase callback receives: the action, the phase and the control's value at that moment.</summary>
 public readonly struct InputActionContext

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>A named group of actions and their bindings, enabled and disabled together.</summary>
 public sealed class InputActionMap

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 public enum InputActionPhase
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>
 /// A set of named input actions built from its JSON text (name, maps with actions and bindings,

@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>How an action turns control changes into phases.</summary>
 public enum InputActionType

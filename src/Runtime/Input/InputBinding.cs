@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>One binding of a map: an action name, a control path and interactions.</summary>
 public sealed record InputBinding

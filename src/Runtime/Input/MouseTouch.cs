@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>
 /// Touch 0 from the left mouse button: the latched presses and releases once the latch has reported, else the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>
 /// Feeds a stage's <see cref="TouchInput"/> from raylib once per frame: real touch points when the screen

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 public enum TouchPhase
 {

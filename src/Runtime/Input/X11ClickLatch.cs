@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Input;
 
 /// <summary>
 /// Counts the left mouse button's presses and releases straight from the X server (XInput2 raw events on the

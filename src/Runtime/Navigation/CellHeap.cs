@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Navigation;
 
 /// <summary>
 /// The open list of the grid search: a binary min-heap of cell indices keyed by priority, with decrease-key, so

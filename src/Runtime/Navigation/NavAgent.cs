@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Navigation;
 
 /// <summary>
 /// Walks its object over the walkable area toward a destination, around obstacles and other agents.

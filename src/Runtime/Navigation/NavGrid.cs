@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Navigation;
 
 /// <summary>The walkable cells of a scene on an XZ grid, with deterministic A* and line-of-sight smoothing.</summary>
 internal sealed class NavGrid

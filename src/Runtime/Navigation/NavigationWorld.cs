@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Navigation;
 
 /// <summary>
 /// The walkable area of one scene and the agents on it, advanced once per frame. The area is a grid

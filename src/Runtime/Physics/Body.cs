@@ -1,6 +1,8 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Physics;
 
 /// <summary>Per-axis locks of a body, world axes. Combine with '|'; scene data writes "FreezePositionY, FreezeRotation".</summary>
 [Flags]

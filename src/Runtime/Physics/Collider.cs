@@ -1,6 +1,8 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Physics;
 
 /// <summary>
 /// A collision shape in its object's local frame, scaled with the object. It belongs to the nearest

@@ -2,7 +2,7 @@ using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Physics;
 
 /// <summary>
 /// Keeps Jitter2's table of broad-phase pairs sized to the pairs in it. Jitter2 holds them in an open table of at

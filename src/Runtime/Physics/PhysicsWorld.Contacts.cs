@@ -1,8 +1,9 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Physics;
 
 public sealed partial class PhysicsWorld
 {

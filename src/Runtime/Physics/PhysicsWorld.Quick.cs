@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Physics;
 
 /// <summary>
 /// The physics of one scene. Steps run at the fixed step of <see cref="Clock.PhysicsStep"/>; contact
@@ -11,7 +12,7 @@ namespace SawdustSummit.Runtime;
 /// Each body is one Jitter2 rigid body; the colliders of an object without a body form one static
 /// rigid body. Scene objects stay the truth: a pose written by code moves its body before the next step.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable, ISceneObjectWatcher
 {
     private readonly Scene _scene;
     private readonly World _world;
@@ -187,6 +188,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ColliderEntry>[] _byLayer = Enumerable.Range(0, 32).Select(_ => new List<ColliderEntry>()).ToArray();
 
     private static int LayerOf(int layer) => Math.Clamp(layer, 0, 31);
+
+    void ISceneObjectWatcher.PoseWritten(SceneObject o) => OnPoseWritten(o);
+    void ISceneObjectWatcher.LayerChanged(SceneObject o, int oldLayer) => OnLayerChanged(o, oldLayer);
+    void ISceneObjectWatcher.Reparented(SceneObject o) => OnReparented(o);
+    void ISceneObjectWatcher.ComponentAdded(Component c) => OnComponentAdded(c);
 
     /// <summary>An object moved to another layer: its colliders move to that layer's list.</summary>
     internal void OnLayerChanged(SceneObject o, int old)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>The transforms of one instanced draw, kept transposed as raylib reads them.</summary>
 internal sealed class Batch

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>
 /// Particles and trails: particle pieces and the motion feedback's pieces join the frame's instanced groups as

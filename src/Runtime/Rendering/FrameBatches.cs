@@ -1,6 +1,7 @@
 using Raylib_cs;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>
 /// The frame's instanced groups, gathered from the scene's renderers every frame: what is drawn (by shape and

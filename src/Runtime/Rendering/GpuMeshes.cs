@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>The uploaded copies of the CPU meshes (each uploaded on first use, released with the renderer).</summary>
 internal sealed class GpuMeshes : IDisposable

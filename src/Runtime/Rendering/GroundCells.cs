@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>
 /// Large level faces of the scenery (grounds, paths, shores) cut into cells: a cell no shadow can reach this

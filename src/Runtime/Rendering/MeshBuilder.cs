@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>Builds flat-shaded meshes from boxes, prisms and spheres. Shapes of the game are made with it.</summary>
 public sealed class MeshBuilder

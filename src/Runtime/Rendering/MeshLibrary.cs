@@ -1,4 +1,6 @@
-namespace SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>
 /// The named shapes a renderer can show. Each is built once, on first use, on the CPU; shapes are

@@ -1,11 +1,12 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>Draws a named shape on its object, scaled by <see cref="size"/> and tinted by <see cref="color"/>.</summary>
 public sealed class MeshRenderer : Component
 {
-    /// <summary>The shape drawn: "box", "cylinder", "sphere", "none" or one of the game's shapes (src/Game/app/GameShapes.cs), each fitted to a unit box.</summary>
+    /// <summary>The shape drawn: "box", "cylinder", "sphere", "none" or one of the game's shapes (src/Game/art/GameShapes.cs), each fitted to a unit box.</summary>
     public string shape = "box";
     /// <summary>Scale of the unit shape in the object's local frame.</summary>
     public Vector3 size = Vector3.One;

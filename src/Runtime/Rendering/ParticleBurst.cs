@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>A burst of small coloured pieces that fly out, fall and fade (celebrations, chips of wood); once, or
 /// again and again with <see cref="loop"/>.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>
 /// What has not moved for a second is scenery: merged into one mesh (places and colours baked into the

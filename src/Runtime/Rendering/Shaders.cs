@@ -1,4 +1,4 @@
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>GLSL 3.30 sources of the world pass (lit, shadowed, fogged, instanced) and of the sun's depth pass.</summary>
 internal static class Shaders

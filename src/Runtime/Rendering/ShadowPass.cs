@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>
 /// The sun's depth map: an orthographic view around what the camera looks at. With the caches on, the scenery's

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>The sky: a deeper blue overhead fading to the fog colour at the horizon.</summary>
 internal static class SkyPass

@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Rendering;
 
 /// <summary>A fading ribbon behind a moving object. While emitting it records points; old points fade over <see cref="time"/>.</summary>
 /// <remarks>An idle trail (its object still, or not emitting) sleeps out of the frame's calls until its first point
@@ -97,7 +98,7 @@ public sealed class TrailRenderer : Component
             }
             for (var o = Owner; o is not null; o = o.Parent)
             {
-                o.IdleTrailsBelow++;
+                o.IdleWatchersBelow++;
             }
             _watching = true;
         }
@@ -121,28 +122,16 @@ public sealed class TrailRenderer : Component
             _watching = false;
             for (var o = Owner; o is not null; o = o.Parent)
             {
-                o.IdleTrailsBelow--;
+                o.IdleWatchersBelow--;
             }
         }
     }
 
-    /// <summary>Wakes the idle trails on <paramref name="o"/> and below it (its pose, parent or activity changes).</summary>
-    internal static void WakeAtOrBelow(SceneObject o)
+    internal override void WakeIdleWatch()
     {
-        foreach (var c in o.Components)
+        if (_watching)
         {
-            if (c is TrailRenderer { _watching: true } t)
-            {
-                t.Wake();
-            }
-        }
-        var children = o.ChildList;
-        for (int i = 0; i < children.Count && o.IdleTrailsBelow != 0; i++)
-        {
-            if (children[i].IdleTrailsBelow != 0)
-            {
-                WakeAtOrBelow(children[i]);
-            }
+            Wake();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Rendering;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Ui;
 
 /// <summary>
 /// The overlay's rectangles as drawn: each element's feedback punch (<see cref="DrawnMotion"/>) scales it around its

@@ -1,6 +1,8 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Rendering;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Ui;
 
 /// <summary>
 /// The root of an overlay: its children lay out in a reference screen of <see cref="referenceSize"/>

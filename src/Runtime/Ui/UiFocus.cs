@@ -1,6 +1,8 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Input;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Ui;
 
 /// <summary>
 /// Keyboard and gamepad use of the overlay: Tab (Shift+Tab) or the d-pad moves the focus between the buttons of

@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Ui;
 
 /// <summary>A screen rectangle in pixels, origin at the lower-left corner, y up.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Rendering;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Ui;
 
 /// <summary>
 /// Draws the overlay laid out by <see cref="UiLayout"/> with raylib: rounded panels, sliders, buttons

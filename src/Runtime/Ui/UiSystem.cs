@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Ui;
 
 /// <summary>Layout and hit testing of the overlay of the current scene.</summary>
 public static class UiSystem

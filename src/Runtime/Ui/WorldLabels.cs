@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Ui;
 
 /// <summary>
 /// Places the labels that live in the world (a machine's "0/1" counter) on the screen, headless: nearer labels

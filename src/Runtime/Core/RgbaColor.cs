@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Core;
 
 /// <summary>A colour with channels in [0, 1]. Scene data writes "#RRGGBB", "#RRGGBBAA" or [r, g, b(, a)].</summary>
 public readonly record struct RgbaColor(float R, float G, float B, float A = 1f)

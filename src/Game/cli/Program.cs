@@ -1,6 +1,9 @@
 using System.CommandLine;
 using System.Diagnostics;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Audio;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Host;
 
 namespace SawdustSummit.Game;
 

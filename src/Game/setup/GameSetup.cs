@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Host;
 
 namespace SawdustSummit.Game;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Game;
 

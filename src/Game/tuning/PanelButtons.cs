@@ -1,4 +1,6 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Ui;
+
 
 namespace SawdustSummit.Game;
 

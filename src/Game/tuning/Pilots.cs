@@ -1,4 +1,5 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
+
 
 namespace SawdustSummit.Game;
 

@@ -1,4 +1,4 @@
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Game;
 
