@@ -15,20 +15,27 @@ namespace SawdustSummit.Tests.Scenarios;
 public sealed class ReplayTests
 {
     /// <summary>Plays Lvl1 through the input layer as a window would, recording it; returns the record's path.</summary>
-    private static string RecordSession(TempFolder tmp, bool autoplay, int seed)
+    /// <param name="muted">The store says the sound was muted when the window opened.</param>
+    private static string RecordSession(TempFolder tmp, bool autoplay, int seed, bool muted = false)
     {
         var prefs = new Preferences();
         prefs.SetInt("Money", 30);
+        if (muted)
+        {
+            prefs.SetInt(GameSettings.MutedKey, 1);
+        }
         var stage = TestKit.NewStage(prefs);
         GameSetup.StayOnFirstScene(stage, 0);
         if (autoplay)
         {
             new Autopilot().Attach(stage);
         }
-        var start = new SessionStart(1, 0, autoplay, GameSetup.Window.MutedPreference, new Dictionary<string, int>(prefs.All));
+        var start = new SessionStart(1, 0, autoplay, GameSetup.Window.MutedPreference, new Dictionary<string, int>(prefs.All), new WindowStart(true));
         stage.LoadSceneNow(0);
-        string file = Path.Combine(tmp.Path, $"session-{autoplay}-{seed}.jsonl");
+        string file = Path.Combine(tmp.Path, $"session-{autoplay}-{seed}-{muted}.jsonl");
         using var recorder = new SessionRecorder(stage, file, start);
+        // As the window opens: the sound as stored, the window handed to the game's settings.
+        WindowHost.Opening(stage, GameSetup.Window, new DetachedWindow());
         var random = new Random(seed);
         var screen = new Vector2(1280, 720);
         var keys = new List<GameKey>();
@@ -40,7 +47,7 @@ public sealed class ReplayTests
                 stage.Input.Queue(t);
             }
             stage.Input.SetKeys(keys);
-            WindowHost.MuteKey(stage, GameSetup.Window.MutedPreference);
+            WindowHost.HostKeys(stage, GameSetup.Window.MutedPreference);
             // A window's frame time wanders: 144 Hz to a 20 fps hitch.
             stage.Frame((float)(1.0 / 144 + random.NextDouble() * (1.0 / 20 - 1.0 / 144)));
         }
@@ -114,12 +121,13 @@ public sealed class ReplayTests
     }
 
     [Theory]
-    [InlineData(false, 7)]
-    [InlineData(true, 8)]
-    public void A_recorded_session_replays_frame_by_frame_to_the_same_outcome_and_final_dump(bool autoplay, int seed)
+    [InlineData(false, 7, false)]
+    [InlineData(true, 8, false)]
+    [InlineData(false, 10, true)] // the M key then unmutes: the replay must start muted as the window did
+    public void A_recorded_session_replays_frame_by_frame_to_the_same_outcome_and_final_dump(bool autoplay, int seed, bool muted)
     {
         using var tmp = TestKit.TempFolder();
-        string file = RecordSession(tmp, autoplay, seed);
+        string file = RecordSession(tmp, autoplay, seed, muted);
         var (code, output, err) = Replay(file, Path.Combine(tmp.Path, "a.json"));
         Assert.True(code == 0, err);
         Assert.Contains("the same outcome and final state as the recording", output, StringComparison.Ordinal);
@@ -127,6 +135,30 @@ public sealed class ReplayTests
         Assert.True(code2 == 0, err2);
         string Strip(string name) => string.Join('\n', File.ReadAllLines(Path.Combine(tmp.Path, name)).Where(l => !l.Contains("\"wallSeconds\"", StringComparison.Ordinal)));
         Assert.Equal(Strip("a.json"), Strip("b.json"));
+    }
+
+    [Theory]
+    [InlineData("--seconds", "4")]
+    [InlineData("--seconds", "12", "--input", "INPUT", "--seed", "5", "--fps", "50", "--screen", "1024x768")]
+    [InlineData("--seconds", "30", "--scene", "Lvl2", "--autoplay")]
+    public void A_run_recorded_by_sim_replays_to_its_own_dump(params string[] options)
+    {
+        using var tmp = TestKit.TempFolder();
+        string input = Path.Combine(tmp.Path, "input.json");
+        File.WriteAllText(input, """
+            [{"t": 1, "press": "StartButton"}, {"t": 2, "touch": "down", "x": 640, "y": 300},
+             {"t": 3, "touch": "move", "x": 700, "y": 200}, {"t": 6, "touch": "up", "x": 700, "y": 200}]
+            """);
+        string record = Path.Combine(tmp.Path, "run.jsonl"), dump = Path.Combine(tmp.Path, "sim.json");
+        var args = new[] { "sim", "--content", TestKit.ContentRoot, "--record", record, "--dump", dump }
+            .Concat(options.Select(o => o == "INPUT" ? input : o)).ToArray();
+        var err = new StringWriter();
+        Assert.True(Program.Run(args, new StringWriter(), err) == 0, err.ToString());
+        var (code, output, err2) = Replay(record, Path.Combine(tmp.Path, "replayed.json"));
+        Assert.True(code == 0, err2);
+        Assert.Contains("the same outcome and final state as the recording", output, StringComparison.Ordinal);
+        string Strip(string name) => string.Join('\n', File.ReadAllLines(Path.Combine(tmp.Path, name)).Where(l => !l.Contains("\"wallSeconds\"", StringComparison.Ordinal)));
+        Assert.Equal(Strip("sim.json"), Strip("replayed.json"));
     }
 
     [Fact]

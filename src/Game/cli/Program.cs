@@ -59,6 +59,8 @@ public static class Program
         Option<string?> RecordOption() => new("--record") { Description = "Record the session (input, frame times, seed, start state) to this file, for sim --replay." };
         var rootRecord = RecordOption();
         var playRecord = RecordOption();
+        var simRecord = new Option<string?>("--record") { Description = "Record the run (its frames, input, seed and start state) to this file, for sim --replay." };
+        sim.Options.Add(simRecord);
         root.Options.Add(rootRecord);
         play.Options.Add(playRecord);
         var replay = new Option<string?>("--replay") { Description = "Replay a session recorded by play --record, frame by frame, and check it ends the same." };
@@ -86,9 +88,9 @@ public static class Program
         play.SetAction(r => code = Play(playSub.Read(r), r.GetValue(playScreen), r.GetValue(playVerbose), r.GetValue(playRecord), r.GetValue(playStats) ? stdout : null, r.GetValue(playWatch), stderr));
         sim.SetAction(r => code = r.GetValue(replay) is string replayFile
             ? Replay(simOptions.Read(r), replayFile, r.GetValue(dump),
-                new Option[] { seconds, fps, input, seed, simScreen }.Any(opt => r.GetResult(opt) is { Implicit: false }), stdout, stderr)
+                new Option[] { seconds, fps, input, seed, simScreen, simRecord }.Any(opt => r.GetResult(opt) is { Implicit: false }), stdout, stderr)
             : Sim(simOptions.Read(r), r.GetValue(seconds), r.GetValue(fps), r.GetValue(input),
-                r.GetValue(seed), r.GetValue(dump), r.GetValue(audioOut), r.GetValue(simScreen), r.GetValue(stats), r.GetValue(simVerbose), stdout, stderr));
+                r.GetValue(seed), r.GetValue(dump), r.GetValue(audioOut), r.GetValue(simRecord), r.GetValue(simScreen), r.GetValue(stats), r.GetValue(simVerbose), stdout, stderr));
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -272,10 +274,18 @@ public static class Program
             }
             stage.LoadSceneNow(index);
             using var recorder = new SessionRecorder(stage, recordFile,
-                new SessionStart(1, o.Scene is null ? null : index, o.Autoplay is not null, window.MutedPreference, startPrefs, o.Autoplay));
-            int rc = WindowHost.Run(stage, window, screen);
-            recorder.Finish(stage, Outcomes.Line(Outcomes.Of(stage)));
-            return rc;
+                new SessionStart(1, o.Scene is null ? null : index, o.Autoplay is not null, window.MutedPreference, startPrefs, new WindowStart(RestoreWindow: screen is null), o.Autoplay));
+            // The end line holds the state the last frame left, before the window remembers its size and place in
+            // the store: a replay has no window, and those values are not the game's.
+            var closing = window.Closing;
+            return WindowHost.Run(stage, window with
+            {
+                Closing = s =>
+                {
+                    recorder.Finish(s, Outcomes.Line(Outcomes.Of(s)));
+                    closing?.Invoke(s);
+                },
+            }, screen);
         }
         catch (SceneDataException e)
         {
@@ -360,7 +370,7 @@ public static class Program
     {
         if (runOptionsGiven || o.Scene is not null || o.Autoplay is not null || o.Prefs is not null)
         {
-            stderr.WriteLine("sawdust: --replay: the record gives the scene, seed, input, frame times and saved values; leave out --scene, --seed, --input, --fps, --seconds, --screen, --autoplay and --prefs");
+            stderr.WriteLine("sawdust: --replay: the record gives the scene, seed, input, frame times and saved values; leave out --scene, --seed, --input, --fps, --seconds, --screen, --autoplay, --prefs and --record");
             return ExitBadInput;
         }
         if (dumpFile is not null && CheckDumpTarget(dumpFile) is string whyNot)
@@ -395,7 +405,7 @@ public static class Program
                 Pilots.Attach(stage, record.Start.Pilot ?? Pilots.Expert, record.Start.Seed);
             }
             stage.LoadSceneNow(index);
-            record.Play(stage, new ItemLedger().CheckOrThrow);
+            record.Play(stage, record.Start.Window is { } w ? GameSetup.WindowFor(w.RestoreWindow) : null, new ItemLedger().CheckOrThrow);
         }
         catch (SceneDataException e)
         {
@@ -429,7 +439,7 @@ public static class Program
     }
 
     private static int Sim((string? Scene, string? Prefs, string? Autoplay, string? Content) o, double seconds, int fps,
-        string? inputFile, int seed, string? dumpFile, string? audioFile, string? screenText, bool withStats, bool verbose, TextWriter stdout, TextWriter stderr)
+        string? inputFile, int seed, string? dumpFile, string? audioFile, string? recordFile, string? screenText, bool withStats, bool verbose, TextWriter stdout, TextWriter stderr)
     {
         if (!TryScreen(screenText, stderr, out var screen))
         {
@@ -456,6 +466,11 @@ public static class Program
             stderr.WriteLine($"sawdust: --audio-out {audioFile}: {noAudio}");
             return ExitBadInput;
         }
+        if (recordFile is not null && CheckDumpTarget(recordFile) is string cannotRecord)
+        {
+            stderr.WriteLine($"sawdust: --record {recordFile}: {cannotRecord}");
+            return ExitBadInput;
+        }
         var (stage, index) = Prepare(o, seed, stderr, savesByDefault: false);
         if (stage is null)
         {
@@ -474,9 +489,13 @@ public static class Program
         try
         {
             var events = inputFile is null ? new List<SimEvent>() : Simulator.ReadInput(inputFile);
+            var startPrefs = new Dictionary<string, int>(stage.Preferences.All, StringComparer.Ordinal);
             stage.LoadSceneNow(index);
             var ledger = new ItemLedger();
-            Simulator.Run(stage, seconds, fps, events, screen, stats, ledger.CheckOrThrow);
+            using var recorder = recordFile is null ? null
+                : new SessionRecorder(stage, recordFile, new SessionStart(seed, o.Scene is null ? null : index, o.Autoplay is not null, null, startPrefs, Window: null, o.Autoplay));
+            Simulator.Run(stage, seconds, fps, events, screen, stats, ledger.CheckOrThrow, recorder);
+            recorder?.Finish(stage, Outcomes.Line(Outcomes.Of(stage)));
         }
         catch (SceneDataException e)
         {

@@ -10,7 +10,13 @@ using SawdustSummit.Runtime.Input;
 namespace SawdustSummit.Runtime.Host;
 
 /// <summary>What a session started from: enough, with its frames, to play it again exactly.</summary>
-public sealed record SessionStart(int Seed, int? Scene, bool Autoplay, string? MutedPreference, IReadOnlyDictionary<string, int> Prefs, string? Pilot = null);
+/// <param name="Window">How the window opened, or null for a session of the simulator (no window, no host keys).</param>
+public sealed record SessionStart(int Seed, int? Scene, bool Autoplay, string? MutedPreference, IReadOnlyDictionary<string, int> Prefs,
+    WindowStart? Window, string? Pilot = null);
+
+/// <summary>How a recorded window opened: whether it took its size, place and fullscreen state from the store (false
+/// when the command line gave a size), as the game's settings apply them at the start.</summary>
+public sealed record WindowStart(bool RestoreWindow);
 
 /// <summary>One frame of a recorded session: what the host fed the input before the frame, and its duration.</summary>
 public sealed class RecordedFrame
@@ -23,17 +29,20 @@ public sealed class RecordedFrame
     public Vector2? Stick;
     public bool Released;
     public bool FocusLost;
+    /// <summary>Buttons pressed by name before the frame, with their input script's times (the simulator's "press" events).</summary>
+    public List<(string Button, double Time)> Presses = new();
 }
 
 /// <summary>
-/// Records a windowed session as JSON lines: a header with the start state, one line per frame (its duration and
+/// Records a session (a window's or the simulator's) as JSON lines: a header with the start state, one line per frame (its duration and
 /// the input the host fed before it), and an end line with the outcome and a hash of the final dump. One line a
 /// frame, flushed as it goes, so a record cut short by a crash still replays up to its last whole frame.
 /// Calls made inside a frame (the autopilot, the game releasing touches) are not recorded: the replay makes them again.
 /// </summary>
 public sealed class SessionRecorder : IInputTap, IDisposable
 {
-    public const int Version = 1;
+    /// <summary>2: the header says how the window opened ("window", null for the simulator); frames may press buttons.</summary>
+    public const int Version = 2;
 
     private readonly StreamWriter _out;
     private RecordedFrame _pending = new();
@@ -55,6 +64,9 @@ public sealed class SessionRecorder : IInputTap, IDisposable
             ["pilot"] = start.Pilot,
             ["mutedPreference"] = start.MutedPreference,
             ["prefs"] = start.Prefs,
+            ["window"] = start.Window is { } w
+                ? new Dictionary<string, object> { ["restore"] = w.RestoreWindow }
+                : null,
         };
         _out.WriteLine(JsonSerializer.Serialize(header));
         stage.Input.Tap = this;
@@ -119,6 +131,8 @@ public sealed class SessionRecorder : IInputTap, IDisposable
             _pending.FocusLost = true;
         }
     }
+    /// <summary>A button pressed by name before the next frame.</summary>
+    public void Pressed(string button, double time) => _pending.Presses.Add((button, time));
 
     public void Screen(Vector2 size)
     {
@@ -167,6 +181,10 @@ public sealed class SessionRecorder : IInputTap, IDisposable
         if (f.Stick is Vector2 st)
         {
             sb.Append(CultureInfo.InvariantCulture, $",\"stick\":[{F(st.X)},{F(st.Y)}]");
+        }
+        if (f.Presses.Count > 0)
+        {
+            sb.Append(",\"press\":[").AppendJoin(",", f.Presses.Select(p => $"[{JsonSerializer.Serialize(p.Button)},{p.Time.ToString("R", CultureInfo.InvariantCulture)}]")).Append(']');
         }
         sb.Append('}');
         _out.WriteLine(sb.ToString());
@@ -285,8 +303,10 @@ public sealed class SessionReplay
         }
         var muted = o.GetProperty("mutedPreference");
         var scene = o.GetProperty("scene");
+        var w = o.GetProperty("window");
+        var window = w.ValueKind == JsonValueKind.Null ? null : new WindowStart(w.GetProperty("restore").GetBoolean());
         return new SessionStart(o.GetProperty("seed").GetInt32(), scene.ValueKind == JsonValueKind.Null ? null : scene.GetInt32(), o.GetProperty("autoplay").GetBoolean(),
-            muted.ValueKind == JsonValueKind.Null ? null : muted.GetString(), prefs,
+            muted.ValueKind == JsonValueKind.Null ? null : muted.GetString(), prefs, window,
             o.TryGetProperty("pilot", out var pilot) && pilot.ValueKind == JsonValueKind.String ? pilot.GetString() : null);
     }
 
@@ -334,6 +354,13 @@ public sealed class SessionReplay
                 case "stick":
                     f.Stick = Pair(p.Value);
                     break;
+                case "press":
+                    foreach (var b in p.Value.EnumerateArray())
+                    {
+                        f.Presses.Add(b.GetArrayLength() == 2 && b[0].GetString() is { Length: > 0 } name && b[1].GetDouble() is >= 0 and <= Simulator.MaxSeconds and var t
+                            ? (name, t) : throw new FormatException($"expected [button, time], got {b.GetRawText()}"));
+                    }
+                    break;
                 default:
                     throw new FormatException($"unknown key \"{p.Name}\"");
             }
@@ -354,11 +381,16 @@ public sealed class SessionReplay
             : throw new FormatException($"unknown key {k.GetRawText()}")).ToArray();
 
     /// <summary>
-    /// Plays the frames into a stage loaded at the start state, as the window fed them: the input first, then the
-    /// window's own mute key, then the frame of the recorded duration.
+    /// Plays the frames into a stage loaded at the start state, as the host fed them. A window's session first
+    /// opens as the window did (<paramref name="window"/>: the game's window options, given a detached window);
+    /// then each frame: the input, the window's own keys, the presses, the frame of the recorded duration.
     /// </summary>
-    public void Play(Stage stage, Action<Stage>? check = null)
+    public void Play(Stage stage, WindowOptions? window, Action<Stage>? check = null)
     {
+        if (Start.Window is not null && window is not null)
+        {
+            WindowHost.Opening(stage, window, new DetachedWindow());
+        }
         foreach (var f in Frames)
         {
             if (f.FocusLost)
@@ -385,7 +417,14 @@ public sealed class SessionReplay
             {
                 stage.Input.SetKeys(f.Held, f.Tapped);
             }
-            WindowHost.MuteKey(stage, Start.MutedPreference);
+            if (Start.Window is not null)
+            {
+                WindowHost.HostKeys(stage, Start.MutedPreference);
+            }
+            foreach (var (button, _) in f.Presses)
+            {
+                Simulator.Press(stage, button);
+            }
             stage.Frame(f.Seconds);
             Simulator.CheckPoses(stage);
             check?.Invoke(stage);

@@ -156,8 +156,9 @@ public static class Simulator
     /// <summary>Runs <paramref name="seconds"/> of unscaled time at <paramref name="fps"/> frames per second
     /// on a virtual screen of <paramref name="screen"/> pixels (default 1280 × 720).</summary>
     /// <param name="stats">When given, filled with what the run cost (timing it changes nothing in the game).</param>
+    /// <param name="record">When given, told of each button pressed by name (the touches it hears from the input).</param>
     public static void Run(Stage stage, double seconds, int fps, IReadOnlyList<SimEvent> events, Vector2? screen = null,
-        SimStats? stats = null, Action<Stage>? check = null)
+        SimStats? stats = null, Action<Stage>? check = null, SessionRecorder? record = null)
     {
         stage.Input.ScreenSize = screen ?? VirtualScreen;
         float dt = 1f / fps;
@@ -187,7 +188,8 @@ public static class Simulator
                 }
                 else if (e.Press is not null)
                 {
-                    UiSystem.PressByName(stage.Scene, e.Press);
+                    record?.Pressed(e.Press, e.Time);
+                    Press(stage, e.Press);
                 }
             }
             pe = FrameProfile.Mark("sim: events", pe);
@@ -204,6 +206,9 @@ public static class Simulator
         // The run's orderly end: its last state reaches the disk, as a closed window's does.
         stage.Preferences.Flush();
     }
+
+    /// <summary>Presses a showing button by its object name or path, as an input script's "press" does.</summary>
+    public static void Press(Stage stage, string button) => UiSystem.PressByName(stage.Scene, button);
 
     /// <summary>
     /// Stops the run the moment any object's pose holds NaN or an infinity: from there on the whole world turns

@@ -68,12 +68,7 @@ public static class WindowHost
         var audio = RaylibAudio.Open(quiet: !options.Verbose);
         options.WindowOpened?.Invoke();
         stage.Audio.Backend = audio;
-        if (options.MutedPreference is string mutedKey)
-        {
-            stage.Audio.SetMuted(stage.Preferences.GetInt(mutedKey) == 1);
-        }
-        stage.Window = new RaylibWindow(fixedStep) { FrameCap = fixedStep ? 0 : 60 };
-        options.Opened?.Invoke(stage);
+        Opening(stage, options, new RaylibWindow(fixedStep) { FrameCap = fixedStep ? 0 : 60 });
         // SAWDUST_DRAW_AFRESH=1 draws every frame without the scenery caches (to compare pictures with them).
         var world = new SceneRenderer { CacheScenery = Environment.GetEnvironmentVariable("SAWDUST_DRAW_AFRESH") != "1" };
         var overlay = new UiRenderer(stage.Content?.Root);
@@ -224,12 +219,36 @@ public static class WindowHost
         }
     }
 
+    /// <summary>
+    /// What the window does to the stage as it opens, before the first frame: the sound as the store left it, the
+    /// window handed to the game, the game's own settings applied. A replay of a recorded session does the same
+    /// with a <see cref="DetachedWindow"/>, so the game meets the same state (a muted start, a fullscreen one).
+    /// </summary>
+    public static void Opening(Stage stage, WindowOptions options, IWindowControl window)
+    {
+        if (options.MutedPreference is string mutedKey)
+        {
+            stage.Audio.SetMuted(stage.Preferences.GetInt(mutedKey) == 1);
+        }
+        stage.Window = window;
+        options.Opened?.Invoke(stage);
+    }
+
     private static void HandleHostKeys(Stage stage, WindowOptions options, SceneReloader reloader)
     {
         if (stage.Input.RawKeyPressed(GameKey.F5))
         {
             reloader.RequestReload();
         }
+        HostKeys(stage, options.MutedPreference);
+    }
+
+    /// <summary>
+    /// The window's keys that change the game's state: F11 or Alt+Enter toggles fullscreen, M the sound. Read from
+    /// the latched input before each frame; a replay of a recorded session calls this as the window did.
+    /// </summary>
+    public static void HostKeys(Stage stage, string? mutedPreference)
+    {
         // Read from the latched input, so a quick tap counts; Esc and the gamepad's Start go to the stage.
         var keys = stage.Input;
         bool alt = keys.RawKeyDown(GameKey.LeftAlt) || keys.RawKeyDown(GameKey.RightAlt);
@@ -240,12 +259,6 @@ public static class WindowHost
                 window.Fullscreen = !window.Fullscreen;
             }
         }
-        MuteKey(stage, options.MutedPreference);
-    }
-
-    /// <summary>M toggles the sound and remembers it; a replay of a recorded session calls this as the window did.</summary>
-    public static void MuteKey(Stage stage, string? mutedPreference)
-    {
         if (stage.Input.RawKeyPressed(GameKey.M))
         {
             bool muted = !stage.Audio.Muted;
