@@ -146,7 +146,7 @@ public sealed class ReplayTests
         using var tmp = TestKit.TempFolder();
         string input = Path.Combine(tmp.Path, "input.json");
         File.WriteAllText(input, """
-            [{"t": 1, "press": "StartButton"}, {"t": 2, "touch": "down", "x": 640, "y": 300},
+            [{"t": 1, "press": "StartButton"}, {"t": 1.5, "press": "PlayButon"}, {"t": 2, "touch": "down", "x": 640, "y": 300},
              {"t": 3, "touch": "move", "x": 700, "y": 200}, {"t": 6, "touch": "up", "x": 700, "y": 200}]
             """);
         string record = Path.Combine(tmp.Path, "run.jsonl"), dump = Path.Combine(tmp.Path, "sim.json");
