@@ -1,6 +1,7 @@
 using System.Numerics;
+using SawdustSummit.Runtime.Core;
 
-namespace SawdustSummit.Runtime;
+namespace SawdustSummit.Runtime.Host;
 
 /// <summary>
 /// A window with no screen behind it: it keeps what the game sets (size, place, fullscreen, frame cap) and gives it
