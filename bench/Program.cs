@@ -8,6 +8,7 @@ namespace SawdustSummit.Bench;
 ///   dotnet run --project bench -c Release -- frameloop | physics         the longer reports behind the rows
 ///   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench -c Release -- render [--json FILE]
 ///                                                       a race level drawn by the game against the naive loop
+///   xvfb-run -a -s "-screen 0 2560x1440x24" ... -- render-floor   the whole frame against a plain raylib program, three sizes
 ///   xvfb-run ... -- render-parts                          drawing variants on a synthetic scene
 /// Rows that draw (render) need a display; without one they are reported as not measured.
 /// </summary>

@@ -173,7 +173,7 @@ internal static unsafe class RenderBench
         }
         """;
 
-    private static void Shot(string path, Action draw)
+    internal static void Shot(string path, Action draw)
     {
         Raylib.BeginDrawing();
         draw();

@@ -18,7 +18,7 @@ internal static class Rows
     public static readonly string[] Names =
     {
         "physics-resting", "physics-awake", "frame-loop-2000", "tag-search-2000", "heap-14400", "tween-tick-500",
-        "path-maze", "spawn-2000", "pieces-2000", "gather-2000", "scale-pieces", "scale-trees", "scale-rivals", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render",
+        "path-maze", "spawn-2000", "pieces-2000", "gather-2000", "scale-pieces", "scale-trees", "scale-rivals", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render", "render-floor",
     };
 
     public static IEnumerable<BenchRow> Run(string name) => name switch
@@ -35,6 +35,7 @@ internal static class Rows
         "start-up-play" => StartUpPlay(),
         "start-up-identical" => StartUpIdentical(),
         "render" => Render(),
+        "render-floor" => RenderFloorBench.Run(),
         _ when name.StartsWith("sim-", StringComparison.Ordinal) => Sim(name[4..]),
         _ => throw new ArgumentException("no benchmark " + name),
     };

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
+using SawdustSummit.Runtime.Animation;
 using SawdustSummit.Runtime.Core;
 using SawdustSummit.Runtime.Data;
 using SawdustSummit.Runtime.Host;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Game;
 
@@ -47,6 +49,7 @@ public static class GameSetup
         RegisterTypes();
         var stage = new Stage(content, prefs, seed);
         stage.SceneLoaded += GameSettings.ApplyMotion;
+        stage.SceneLoaded += ShowCharactersThrough;
         return stage;
     }
 
@@ -65,6 +68,19 @@ public static class GameSetup
             return "it has no stair row for the player (an object with Stairs)";
         }
         return null;
+    }
+
+    /// <summary>The characters' rigs (the player's and the rivals') show through whatever stands between them
+    /// and the camera; their carried stacks, guide arrow and hats do not (drawn only).</summary>
+    private static void ShowCharactersThrough(Scene scene)
+    {
+        foreach (var animator in scene.FindAll<Animator>())
+        {
+            if (animator.controller == "Character" && animator.Owner.FindChild("Model") is { } model)
+            {
+                ShowThrough.Mark(model);
+            }
+        }
     }
 
     /// <summary>The level the saved progress points at: "scene", if it names a level of the build list, else the first level.</summary>

@@ -20,13 +20,19 @@ internal sealed unsafe class FrameBatches
 
     public List<Bounds> MovingBoxes { get; } = new();
 
+    /// <summary>The renderers marked to show through what hides them (<see cref="ShowThrough"/>): never scenery,
+    /// drawn after the rest of the opaque world, their silhouettes first.</summary>
+    public Dictionary<(Mesh Mesh, RgbaColor Color), Batch> Marked { get; } = new();
+
     /// <summary>Gathers the renderers; with a scenery cache, those it holds are drawn from it.</summary>
     public void Gather(Scene scene, SceneryCache? scenery)
     {
         Batch.ResetAll(Visible);
         Batch.ResetAll(Casters);
         Batch.ResetAll(MovingCasters);
+        Batch.ResetAll(Marked);
         MovingBoxes.Clear();
+        var marks = ShowThrough.Of(scene);
         var motion = scene.Motion;
         motion.Prepare();
         foreach (var r in scene.FindAll<MeshRenderer>())
@@ -37,15 +43,16 @@ internal sealed unsafe class FrameBatches
                 continue;
             }
             var m = motion.Drawn(r.Owner, r.ShapeToWorld); // feedback motion, drawn only
+            bool marked = ShowThrough.Under(r.Owner, marks);
             if (scenery is not null)
             {
-                if (scenery.Follow(r, m))
+                if (!marked && scenery.Follow(r, m))
                 {
                     continue; // drawn from the merged mesh and the kept shadow map
                 }
                 if (!r.shadowOnly)
                 {
-                    Batch.In(Visible, (mesh, r.color)).Add(m);
+                    Batch.In(marked && r.color.A >= 1f ? Marked : Visible, (mesh, r.color)).Add(m);
                 }
                 if (r.castShadows || r.shadowOnly)
                 {
@@ -56,7 +63,7 @@ internal sealed unsafe class FrameBatches
             }
             if (!r.shadowOnly)
             {
-                Batch.In(Visible, (mesh, r.color)).Add(m);
+                Batch.In(marked && r.color.A >= 1f ? Marked : Visible, (mesh, r.color)).Add(m);
             }
             if (r.castShadows || r.shadowOnly)
             {
@@ -71,12 +78,30 @@ internal sealed unsafe class FrameBatches
         Batch.DropEmpty(Visible);
         Batch.DropEmpty(Casters);
         Batch.DropEmpty(MovingCasters);
+        Batch.DropEmpty(Marked);
     }
 
     /// <summary>The visible groups: the opaque ones, the see-through ones, or both.</summary>
-    public void Draw(WorldPrograms programs, GpuMeshes gpu, bool opaque, bool seeThrough)
+    public void Draw(WorldPrograms programs, GpuMeshes gpu, bool opaque, bool seeThrough) => Draw(Visible, programs, gpu, opaque, seeThrough);
+
+    /// <summary>The marked renderers: their silhouettes where something hides them, then themselves.</summary>
+    public void DrawMarked(WorldPrograms programs, GpuMeshes gpu, bool blend)
     {
-        foreach (var ((mesh, color), batch) in Visible)
+        if (Marked.Count == 0)
+        {
+            return;
+        }
+        SilhouettePass.Draw(Marked, programs, gpu);
+        if (!blend)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        Draw(Marked, programs, gpu, opaque: true, seeThrough: true);
+    }
+
+    private static void Draw(Dictionary<(Mesh Mesh, RgbaColor Color), Batch> groups, WorldPrograms programs, GpuMeshes gpu, bool opaque, bool seeThrough)
+    {
+        foreach (var ((mesh, color), batch) in groups)
         {
             if (color.A >= 1f ? opaque : seeThrough)
             {

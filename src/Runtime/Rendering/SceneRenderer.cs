@@ -97,6 +97,7 @@ internal sealed class SceneRenderer : IDisposable
         else
         {
             _batches.Draw(_programs, _gpu, opaque: true, seeThrough: true);
+            _batches.DrawMarked(_programs, _gpu, blend: true);
         }
         if (shadows)
         {
@@ -139,6 +140,7 @@ internal sealed class SceneRenderer : IDisposable
         _scenery.Cells.Draw(shadows, sunDir, _batches.MovingBoxes, _programs);
         _scenery.DrawBehind(_programs);
         SkyPass.DrawBehind(bg);
+        _batches.DrawMarked(_programs, _gpu, blend: false);
         Rlgl.EnableColorBlend();
         _batches.Draw(_programs, _gpu, opaque: false, seeThrough: true);
     }

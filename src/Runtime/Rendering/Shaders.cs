@@ -105,6 +105,25 @@ internal static class Shaders
     /// every pixel of a block whatever the condition, so they are left out of the program instead.</summary>
     internal static readonly string UnshadowedFragment = LitFragment.Replace("#version 330\n", "#version 330\n#define NO_SHADOW_TAPS\n", StringComparison.Ordinal);
 
+    /// <summary>A hidden part shown through what hides it: its own colour, flat and lightened, half see-through.</summary>
+    internal const string SilhouetteFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = fragColor.rgb * colDiffuse.rgb;
+            // Brighter toward the outline, so the shape reads against a dark stone as well as a light one.
+            float rim = 1.0 - abs(dot(normalize(fragNormal), normalize(viewPos - fragPos)));
+            finalColor = vec4(mix(c, vec3(1.0), 0.3 + 0.4 * rim), 0.85);
+        }
+        """;
+
     internal const string DepthFragment = """
         #version 330
         out vec4 finalColor;

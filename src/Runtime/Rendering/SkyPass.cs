@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using SawdustSummit.Runtime.Core;
 
@@ -18,13 +19,13 @@ internal static class SkyPass
     /// </summary>
     public static void DrawBehind(RgbaColor horizon)
     {
+        // Straight in clip space: both matrices set to identity and put back afterwards (rlgl's matrix stack is
+        // shared by the two modes, so pushing and popping both would swap them).
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableDepthMask();
         // Just short of the far plane, so it passes the depth test where nothing was drawn whatever the test's
         // comparison; only what lies within 0.1 % of the far distance could be hidden by it.
@@ -44,9 +45,7 @@ internal static class SkyPass
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Runtime.Rendering;
 
@@ -13,10 +14,12 @@ internal sealed unsafe class WorldPrograms : IDisposable
     public readonly Shader Depth;
     public readonly Shader LitMerged;
     public readonly Shader LitPlain;
+    public readonly Shader Silhouette;
     public Material LitMat;
     public Material DepthMat;
     public Material MergedMat;
     public Material PlainMat;
+    public Material SilhouetteMat;
     private readonly Dictionary<(uint Program, string Name), int> _locs = new();
 
     public WorldPrograms()
@@ -32,7 +35,8 @@ internal sealed unsafe class WorldPrograms : IDisposable
         LitPlain.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(LitPlain, "mvp");
         PlainMat = Raylib.LoadMaterialDefault();
         PlainMat.Shader = LitPlain;
-        foreach (var s in new[] { Lit, Depth })
+        Silhouette = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.SilhouetteFragment);
+        foreach (var s in new[] { Lit, Depth, Silhouette })
         {
             s.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(s, "mvp");
             s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
@@ -41,10 +45,16 @@ internal sealed unsafe class WorldPrograms : IDisposable
         LitMat.Shader = Lit;
         DepthMat = Raylib.LoadMaterialDefault();
         DepthMat.Shader = Depth;
+        SilhouetteMat = Raylib.LoadMaterialDefault();
+        SilhouetteMat.Shader = Silhouette;
     }
 
+    /// <summary>The colour of the silhouette drawn next.</summary>
+    public void SetSilhouetteColor(RgbaColor c) => SilhouetteMat.Maps[(int)MaterialMapIndex.Diffuse].Color = SceneRenderer.ToColor(c.WithAlpha(1f));
+
     /// <summary>Whether every program compiled (a broken driver draws nothing rather than crashing).</summary>
-    public bool Ready => Raylib.IsShaderValid(Lit) && Raylib.IsShaderValid(Depth) && Raylib.IsShaderValid(LitMerged) && Raylib.IsShaderValid(LitPlain);
+    public bool Ready => Raylib.IsShaderValid(Lit) && Raylib.IsShaderValid(Depth) && Raylib.IsShaderValid(LitMerged) && Raylib.IsShaderValid(LitPlain)
+        && Raylib.IsShaderValid(Silhouette);
 
     /// <summary>The frame's light, fog and shadow-map uniforms, alike in every lit program.</summary>
     public void SetFrame(in FrameLight light)
@@ -62,6 +72,7 @@ internal sealed unsafe class WorldPrograms : IDisposable
             Raylib.SetShaderValueMatrix(program, Loc(program, "lightVP"), light.LightVp);
             Raylib.SetShaderValue(program, Loc(program, "shadowMap"), ShadowPass.TextureSlot, ShaderUniformDataType.Int);
         }
+        SetVec3(Silhouette, "viewPos", light.ViewPos);
     }
 
     private int Loc(Shader program, string name)
@@ -82,6 +93,7 @@ internal sealed unsafe class WorldPrograms : IDisposable
         Raylib.UnloadShader(LitMerged);
         Raylib.UnloadShader(LitPlain);
         Raylib.UnloadShader(Depth);
+        Raylib.UnloadShader(Silhouette);
     }
 }
 
