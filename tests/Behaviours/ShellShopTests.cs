@@ -177,3 +177,108 @@ public sealed class ShellShopTests
         Assert.Equal(part is null ? Array.Empty<string>() : new[] { part }, shown);
     }
 }
+
+/// <summary>Money that answers, reached as a player reaches it: presses on the shop's cards and buttons, and on the
+/// upgrade buttons of a level's game panel.</summary>
+[Collection("Statics")]
+public sealed class ShellMoneyFeedbackTests
+{
+    private static Stage Shop(Preferences prefs)
+    {
+        var stage = TestKit.NewStage(prefs);
+        stage.LoadSceneNow(stage.Content!.ResolveScene("Shop"));
+        stage.Frame(1f / 60f);
+        return stage;
+    }
+
+    private static void Press(Stage stage, string path)
+    {
+        Assert.True(UiSystem.PressByName(stage.Scene, path), path);
+        stage.Frame(1f / 60f);
+    }
+
+    private static string Status(Stage s, string card) => s.Scene.FindPath($"Canvas/Sections/StairsSection/{card}/Status")!.Get<UiText>()!.text;
+
+    private static bool Shaking(Stage s, string path) =>
+        Enumerable.Range(0, s.Scene.Motion.Count).Select(s.Scene.Motion.At).Contains((s.Scene.FindPath(path)!, PunchKind.Shake));
+
+    [Fact]
+    public void Cards_say_equipped_or_owned_and_a_skin_out_of_reach_is_greyed_and_says_no()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("Money", 300);
+        var stage = Shop(prefs);
+        const string Cards = "Canvas/Sections/StairsSection";
+        Assert.Equal((StairsShopButton.EquippedText, " ", " "), (Status(stage, "0"), Status(stage, "1"), Status(stage, "2")));
+        var crown = stage.Scene.FindPath($"{Cards}/2/2")!;
+        Assert.True(crown.Get<UiButton>()!.dimmed, "500 coins are out of reach with 300");
+        Assert.False(stage.Scene.FindPath($"{Cards}/1/1")!.Get<UiButton>()!.dimmed, "250 coins are not");
+
+        Press(stage, $"{Cards}/2/2");
+        Assert.Equal(300, prefs.GetInt("Money"));
+        Assert.Equal(0, prefs.GetInt("2Stairs"));
+        Assert.Equal("BUY 500", crown.Get<UiText>()!.text);
+        Assert.True(Shaking(stage, $"{Cards}/2/2"));
+        Assert.Contains("deny", stage.Audio.Played);
+
+        Press(stage, $"{Cards}/1/1");
+        stage.Frame(1f / 60f);
+        Assert.Equal(50, prefs.GetInt("Money"));
+        Assert.Equal((StairsShopButton.EquippedText, StairsShopButton.OwnedText), (Status(stage, "0"), Status(stage, "1")));
+        Press(stage, $"{Cards}/1");
+        stage.Frame(1f / 60f);
+        Assert.Equal((StairsShopButton.OwnedText, StairsShopButton.EquippedText), (Status(stage, "0"), Status(stage, "1")));
+        Assert.True(stage.Scene.FindPath($"{Cards}/2/2")!.Get<UiButton>()!.dimmed);
+    }
+
+    [Fact]
+    public void The_upgrade_buttons_grey_out_of_reach_keep_their_price_show_their_level_and_shake_on_a_press()
+    {
+        var prefs = new Preferences();
+        prefs.SetInt("scene", 0);
+        prefs.SetInt("Money", 150);
+        prefs.SetInt(Upgrades.SpeedKey, 2);
+        var stage = TestKit.PlayingLevel(0, prefs);
+        stage.Run(1.0);
+        const string Speed = "Canvas/GamePanel/SpeedUpgrade", Cap = "Canvas/GamePanel/CapacityUpgrade";
+        string Text(string path) => stage.Scene.FindPath(path)!.Get<UiText>()!.text;
+        bool Dimmed(string path) => stage.Scene.FindPath(path)!.Get<UiButton>()!.dimmed;
+        Assert.Equal(("350", "LV 3/6", "100", "LV 1/6"), (Text(Speed + "/Price"), Text(Speed + "/Level"), Text(Cap + "/Price"), Text(Cap + "/Level")));
+        Assert.True(Dimmed(Speed));
+        Assert.False(Dimmed(Cap));
+
+        Press(stage, Speed);
+        Assert.Equal(150, prefs.GetInt("Money"));
+        Assert.Equal("350", Text(Speed + "/Price"));
+        Assert.True(Shaking(stage, Speed));
+        Assert.Contains("deny", stage.Audio.Played);
+
+        Press(stage, Cap);
+        stage.Frame(1f / 60f);
+        Assert.Equal(50, prefs.GetInt("Money"));
+        Assert.Equal(("200", "LV 2/6"), (Text(Cap + "/Price"), Text(Cap + "/Level")));
+        Assert.True(Dimmed(Cap), "the next capacity level is out of reach now");
+
+        // The change line under the wallet fades from the picture a couple of seconds on; its text stays.
+        var change = stage.Scene.FindPath("Canvas/Money/PaymentMoneyText")!.Get<UiText>()!;
+        Assert.Equal("-100", change.text);
+        Assert.Equal(1f, change.DrawnAlpha(stage.Time.UnscaledNow));
+        stage.Run(3.5);
+        Assert.Equal(0f, change.DrawnAlpha(stage.Time.UnscaledNow));
+        Assert.Equal("-100", change.text);
+    }
+
+    [Fact]
+    public void The_shops_extras_sell_the_same_upgrades_as_the_levels()
+    {
+        var stage = TestKit.NewStage();
+        stage.LoadSceneNow(0);
+        var inLevel = stage.Scene.FindPath("Canvas")!.Get<Upgrades>()!;
+        stage.LoadSceneNow(stage.Content!.ResolveScene("Shop"));
+        var inShop = stage.Scene.FindPath("Canvas/Sections/CapSection")!.Get<Upgrades>()!;
+        Assert.Equal(inLevel.playerSpeedUpgradeCost, inShop.playerSpeedUpgradeCost);
+        Assert.Equal(inLevel.playerSpeedUpgradeValue, inShop.playerSpeedUpgradeValue);
+        Assert.Equal(inLevel.playerCapacityUpgradeCost, inShop.playerCapacityUpgradeCost);
+        Assert.Equal(inLevel.playerCapacityUpgradeValue, inShop.playerCapacityUpgradeValue);
+    }
+}

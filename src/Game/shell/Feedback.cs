@@ -88,6 +88,13 @@ public static class Feedback
         }
     }
 
+    /// <summary>A press on something the wallet cannot pay: a low buzz, and the button shakes its head.</summary>
+    public static void Refused(Scene scene, SceneObject button)
+    {
+        Play(scene, "deny", 0.7f);
+        scene.Motion.Start(button, PunchKind.Shake, 0.35f, 9f, unscaled: true);
+    }
+
     /// <summary>The lose or fall panel shakes once it has opened.</summary>
     public static void Lost(Scene scene, SceneObject panel) =>
         scene.Motion.Start(panel, PunchKind.Shake, 0.5f, 22f, delay: 0.3f, unscaled: true);

@@ -15,11 +15,21 @@ public sealed class ShopBuy : Behaviour
 
     protected override void OnSetUp() => MONEY = Scene.Find("Money");
 
+    // Greyed, with its price, while the wallet cannot pay it; a press then says no.
+    protected override void OnFrame()
+    {
+        if (Get<UiButton>() is { } button)
+        {
+            button.dimmed = MONEY?.Get<Money>() is not { } wallet || wallet.money < price;
+        }
+    }
+
     public void BuyCostume()
     {
         var wallet = MONEY?.Get<Money>();
         if (wallet is null || wallet.money < price)
         {
+            Feedback.Refused(Scene, Owner);
             return;
         }
         var parent = Owner.Parent;

@@ -17,8 +17,38 @@ public sealed class StairsShopButton : Behaviour
     public SceneObject?[] stairsObject = new SceneObject?[4];
     /// <summary>The chosen skin, read from the store ("costumeIndex") at set-up and set by Claim; leave at 0.</summary>
     public int costumeIndex;
+    /// <summary>The card's state line: "EQUIPPED" on the chosen skin's card, "OWNED" on another owned one, blank otherwise.</summary>
+    public UiText? statusText;
+
+    public const string EquippedText = "EQUIPPED";
+    public const string OwnedText = "OWNED";
 
     protected override void OnSetUp() => ReadState();
+
+    // Another card's Claim changes the chosen skin: each card reads it again.
+    protected override void OnFrame()
+    {
+        if (statusText is null)
+        {
+            return;
+        }
+        bool equipped = purchased && Scene.Preferences.GetInt(CostumeKey) == SkinNumber;
+        string text = equipped ? EquippedText : purchased ? OwnedText : " ";
+        if (statusText.text != text)
+        {
+            statusText.Text = text;
+        }
+        if (Get<UiButton>() is { } card)
+        {
+            card.color = equipped ? EquippedCard : purchased ? OwnedCard : _cardColour ??= card.color;
+        }
+    }
+
+    private static readonly RgbaColor EquippedCard = new(0.78f, 0.96f, 0.8f);
+    private static readonly RgbaColor OwnedCard = new(1f, 1f, 1f);
+    private RgbaColor? _cardColour;
+
+    private int SkinNumber => Name switch { "0" => 0, "1" => 1, "2" => 2, "3" => 3, _ => -1 };
 
     /// <summary>The set-up routine, run again by the buy control after a purchase under this button.</summary>
     internal void ReadState()
@@ -54,14 +84,7 @@ public sealed class StairsShopButton : Behaviour
         {
             return;
         }
-        int skin = Name switch
-        {
-            "0" => 0,
-            "1" => 1,
-            "2" => 2,
-            "3" => 3,
-            _ => -1,
-        };
+        int skin = SkinNumber;
         if (skin < 0)
         {
             return;

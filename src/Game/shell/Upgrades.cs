@@ -35,6 +35,10 @@ public sealed class Upgrades : Behaviour
     public UiText? playerSpeedUpgradeText;
     /// <summary>The label showing the next capacity upgrade's price, or "Max Level".</summary>
     public UiText? playerCapacityUpgradeText;
+    /// <summary>The speed button's level label ("LV 2/6"), beside its price.</summary>
+    public UiText? playerSpeedLevelText;
+    /// <summary>The capacity button's level label ("LV 2/6"), beside its price.</summary>
+    public UiText? playerCapacityLevelText;
 
     private HC_ArcadeIdle_PlayerController? _controller;
 
@@ -52,12 +56,51 @@ public sealed class Upgrades : Behaviour
         playerCapacityUpgradeLevel = StoredLevel(CapacityKey, playerCapacityUpgradeCost.Length);
         ShowPrice(playerCapacityUpgradeText, playerCapacityUpgradeCost, playerCapacityUpgradeLevel);
         ApplyCapacity();
+        ShowState();
+    }
+
+    // The wallet changes at any time (a step laid, a prize): the buttons show each frame what it can buy.
+    protected override void OnFrame() => ShowState();
+
+    private void ShowState()
+    {
+        ShowButton(playerSpeedUpgradeText, playerSpeedLevelText, playerSpeedUpgradeCost, playerSpeedUpgradeLevel);
+        ShowButton(playerCapacityUpgradeText, playerCapacityLevelText, playerCapacityUpgradeCost, playerCapacityUpgradeLevel);
+    }
+
+    /// <summary>Greys a button whose next level the wallet cannot pay (it keeps its price) and writes its level.</summary>
+    private void ShowButton(UiText? price, UiText? levelLabel, int[] costs, int level)
+    {
+        if (price?.Owner.Parent?.Get<UiButton>() is { } button)
+        {
+            button.dimmed = level < costs.Length && (mon is null || mon.money < costs[level]);
+        }
+        if (levelLabel is not null)
+        {
+            string text = LevelText(level, costs.Length);
+            if (levelLabel.text != text)
+            {
+                levelLabel.Text = text;
+            }
+        }
+    }
+
+    internal static string LevelText(int level, int prices) => $"LV {level + 1}/{prices + 1}";
+
+    /// <summary>A press on an upgrade the wallet cannot pay: the button shakes and says no.</summary>
+    private void Refuse(UiText? price, int[] costs, int level)
+    {
+        if (level < costs.Length && price?.Owner.Parent is { } button)
+        {
+            Feedback.Refused(Scene, button);
+        }
     }
 
     public void playerSpeedUpgrade()
     {
         if (!TryPay(playerSpeedUpgradeCost, playerSpeedUpgradeLevel))
         {
+            Refuse(playerSpeedUpgradeText, playerSpeedUpgradeCost, playerSpeedUpgradeLevel);
             return;
         }
         playerSpeedUpgradeLevel++;
@@ -70,6 +113,7 @@ public sealed class Upgrades : Behaviour
     {
         if (!TryPay(playerCapacityUpgradeCost, playerCapacityUpgradeLevel))
         {
+            Refuse(playerCapacityUpgradeText, playerCapacityUpgradeCost, playerCapacityUpgradeLevel);
             return;
         }
         playerCapacityUpgradeLevel++;

@@ -20,6 +20,7 @@ public static class AudioSynth
         "click" => ToPcm(Sweep(0.035f, 1800, 1200, 0.35f)),
         "unload" => ToPcm(Sweep(0.1f, 420, 210, 0.5f)),
         "knock" => ToPcm(Sweep(0.16f, 260, 90, 0.6f)),
+        "deny" => ToPcm(Notes([196f, 146.83f], 0.09f, 0.45f, tailSeconds: 0.06f)),
         "music" => ToPcm(Music()),
         _ => throw new ArgumentException($"unknown clip '{clip}'", nameof(clip)),
     };

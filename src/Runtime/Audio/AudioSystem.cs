@@ -96,7 +96,7 @@ public sealed class AudioSystem
 /// <summary>The names of the clips synthesized in code.</summary>
 public static class AudioClips
 {
-    public static readonly string[] Names = { "pickup", "chop", "combine", "coin", "win", "lose", "click", "unload", "knock", "music" };
+    public static readonly string[] Names = { "pickup", "chop", "combine", "coin", "win", "lose", "click", "unload", "knock", "deny", "music" };
 
     public static bool Has(string name) => Array.IndexOf(Names, name) >= 0;
 }

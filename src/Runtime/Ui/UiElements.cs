@@ -80,10 +80,30 @@ public sealed class UiText : Component
     /// <summary>Draws a dark outline around the letters, so they read on any background.</summary>
     public bool outline = true;
 
+    /// <summary>Seconds after the text last changed (through <see cref="Text"/>) at which it fades out of the
+    /// picture, over half a second; 0 never fades. Drawn only: the text itself stays.</summary>
+    public float fadeAfter;
+
+    private double _changedAt = double.NegativeInfinity;
+
     public string Text
     {
         get => text;
-        set => text = value ?? "";
+        set
+        {
+            text = value ?? "";
+            _changedAt = Owner?.Scene?.Time.UnscaledNow ?? 0;
+        }
+    }
+
+    /// <summary>How opaque the text is drawn at unscaled time <paramref name="now"/> (1 unless it fades).</summary>
+    public float DrawnAlpha(double now)
+    {
+        if (fadeAfter <= 0)
+        {
+            return 1f;
+        }
+        return Math.Clamp(1f - (float)((now - _changedAt - fadeAfter) / 0.5), 0f, 1f);
     }
 }
 
@@ -121,6 +141,9 @@ public sealed class UiButton : Component
     public OperationRef onClick = new();
     /// <summary>Takes clicks; off, the button is drawn grey and ignores them.</summary>
     public bool interactable = true;
+    /// <summary>Drawn grey like a button that takes no clicks, but still takes them: something out of reach (not
+    /// enough coins) that answers a press by saying no.</summary>
+    public bool dimmed;
     /// <summary>Fill colour (lighter under the pointer, darker while pressed).</summary>
     public RgbaColor color = new(1f, 0.75f, 0.25f);
 

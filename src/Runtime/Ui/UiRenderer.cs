@@ -142,7 +142,7 @@ internal sealed class UiRenderer : IDisposable
             if (o.Get<UiButton>() is { IsActiveAndEnabled: true } button)
             {
                 var c = button.color;
-                if (!button.interactable)
+                if (!button.interactable || button.dimmed)
                 {
                     float g = (c.R + c.G + c.B) / 3f;
                     c = new RgbaColor(g, g, g, c.A * 0.6f);
@@ -163,7 +163,11 @@ internal sealed class UiRenderer : IDisposable
             }
             if (o.Get<UiText>() is { IsActiveAndEnabled: true } text && text.text.Length > 0)
             {
-                DrawText(text, r, n.Scale.Y * drawnScale);
+                float shown = text.DrawnAlpha(scene.Time.UnscaledNow);
+                if (shown > 0)
+                {
+                    DrawText(text, r, n.Scale.Y * drawnScale, shown);
+                }
             }
             if (motion.Coin(o, out var hop, out float size, out float alpha))
             {
@@ -183,7 +187,7 @@ internal sealed class UiRenderer : IDisposable
         Raylib.DrawCircleV(at - new Vector2(radius * 0.25f, radius * 0.25f), radius * 0.22f, SceneRenderer.ToColor(new RgbaColor(1f, 0.95f, 0.7f, alpha)));
     }
 
-    private void DrawText(UiText t, Rectangle r, float scale)
+    private void DrawText(UiText t, Rectangle r, float scale, float alpha = 1f)
     {
         float size = MathF.Max(1f, t.fontSize * MathF.Abs(scale));
         var lines = t.text.Replace("\r", "").Split('\n');
@@ -196,8 +200,9 @@ internal sealed class UiRenderer : IDisposable
         float spacing = size * 0.02f;
         float lineH = size * 1.1f;
         float top = r.Y + (r.Height - lineH * lines.Length) * 0.5f;
-        var color = SceneRenderer.ToColor(t.color);
-        var outline = new Color((byte)40, (byte)32, (byte)28, (byte)(200 * t.color.A));
+        var tint = t.color with { A = t.color.A * alpha };
+        var color = SceneRenderer.ToColor(tint);
+        var outline = new Color((byte)40, (byte)32, (byte)28, (byte)(200 * tint.A));
         for (int i = 0; i < lines.Length; i++)
         {
             var w = Raylib.MeasureTextEx(_font, lines[i], size, spacing).X;
