@@ -1,5 +1,6 @@
 using SawdustSummit.Game;
 using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Rendering;
 using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Tests.Behaviours;

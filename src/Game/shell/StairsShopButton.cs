@@ -1,4 +1,5 @@
 using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Game;
 
