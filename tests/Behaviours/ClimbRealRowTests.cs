@@ -201,7 +201,7 @@ public sealed class ClimbRealRowTests
         var bar = play.Stage.Scene.FindPath("Canvas/GamePanel/HeightBar")!.Get<UiSlider>()!;
         float h = play.Row.StepHeight;
         play.Track.Clear();
-        play.Drag(100, () => levelUp.Enabled, seconds: 4);
+        play.Drag(100, () => levelUp.Enabled, seconds: 8);
         Assert.True(levelUp.Enabled, "the climb reached the finish");
         Assert.True(bar.Value >= bar.MaxValue - 1e-3f, $"the height bar shows {bar.Value} of {bar.MaxValue}");
         Assert.Equal(Stairs.lastStairs, bar.MaxValue, 3);

@@ -13,12 +13,20 @@ public sealed class ClimbRowTests
 {
     private const float Eps = 1e-4f;
 
-    /// <summary>The step height of the row templates: the ladder item's height.</summary>
-    internal static float LadderHeight()
+    /// <summary>The ladder item's height (the rows built in these tests' own scenes step by it).</summary>
+    internal static float LadderHeight() => TemplateHeight("Ladder");
+
+    /// <summary>The step height of the row templates: a storey of the tower.</summary>
+    internal static float StepHeight() => TemplateHeight("TowerStep");
+
+    /// <summary>The row templates' first step position: half a storey up, so the first storey stands on the ground.</summary>
+    internal const float StartY = 0.4f;
+
+    private static float TemplateHeight(string template)
     {
         var stage = TestKit.NewStage();
         stage.LoadSceneBuiltBy("Probe", _ => { });
-        return Items.Height(stage.Scene.Spawn(stage.Content!.GetTemplate("Ladder"), Vector3.Zero, Quaternion.Identity));
+        return Items.Height(stage.Scene.Spawn(stage.Content!.GetTemplate(template), Vector3.Zero, Quaternion.Identity));
     }
 
     private static SceneObject Ladder(Scene s, Vector3 at)
@@ -127,8 +135,8 @@ public sealed class ClimbRowTests
         var stage = TestKit.StageWithScene("""{ "objects": [ { "template": "AiStairs", "set": { "AiStairs": { "stairsCount": 3 } } } ] }""");
         stage.Frame(1f / 60f);
         Assert.False(AiStairs.aiclimb, "a row's set-up clears the flag");
-        // Start marker at 0.25, steps of a ladder's height: five entries above it.
-        Assert.Equal(0.25f + 5 * LadderHeight(), AiStairs.lastStairs, 4);
+        // Start marker half a storey up, steps of a storey's height: five entries above it.
+        Assert.Equal(StartY + 5 * StepHeight(), AiStairs.lastStairs, 4);
         var row = stage.Scene.FindFirst<AiStairs>()!;
 
         for (int i = 1; i <= 3; i++)
@@ -158,8 +166,8 @@ public sealed class ClimbRowTests
         stage.Frame(1f / 60f);
         var slider = stage.Scene.FindPath("Bar")!.Get<UiSlider>()!;
 
-        // Start marker at 0.25, ten ladders: twelve entries above it.
-        float height = 0.25f + 12 * LadderHeight();
+        // Start marker half a storey up, ten ladders: twelve entries above it.
+        float height = StartY + 12 * StepHeight();
         Assert.Equal(height, slider.maxValue, 4);
         Assert.Equal(2f / height, slider.value / slider.maxValue, 4);
     }
@@ -191,29 +199,31 @@ public sealed class ClimbRowTests
             """);
         stage.Frame(1f / 60f);
         var row = stage.Scene.Roots[0];
-        float h = LadderHeight();
+        float h = StepHeight();
         float height = player ? Stairs.lastStairs : AiStairs.lastStairs;
-        Assert.Equal(0.25f + (count + 2) * h, height, 3);
-        float stepTop = 0.25f + (count - 1) * h + h / 2;
+        Assert.Equal(StartY + (count + 2) * h, height, 3);
+        float stepTop = StartY + (count - 1) * h + h / 2;
+        Assert.Equal(count * h, stepTop, 3); // the first storey stands on the ground
 
         // The finish: a character's head (1.8 up) at the row's height touches it; an opponent climbs a unit more.
         var finish = row.FindChild("LevelUp")!;
         float finishFoot = finish.Position.Y - finish.Get<BoxCollider>()!.size.Y / 2;
         Assert.Equal(height + (player ? 1.81f : 1.43f), finishFoot, 2);
-        // The posts reach past the top step and the cap sits on them; the flag flies above it.
-        var cap = row.FindPath("Posts/Cap")!;
+        // The lookout stands on the top storey, the poles reach from the ground up under its deck, and the flag
+        // flies above it.
+        var lookout = row.FindPath("Posts/Cap")!.Get<MeshRenderer>()!.WorldBounds;
         var post = row.FindPath("Posts/Left")!.Get<MeshRenderer>()!.WorldBounds;
+        Assert.Equal(stepTop, lookout.Min.Y, 1);
         Assert.Equal(0f, post.Min.Y, 3);
-        Assert.Equal(cap.Position.Y, post.Max.Y, 2);
-        Assert.InRange(cap.Position.Y - 0.06f - stepTop, 0.05f, 0.15f);
-        Assert.True(row.FindChild("Flag")!.Position.Y > stepTop + 0.5f, "the flag flies above the top step");
+        Assert.InRange(post.Max.Y, lookout.Max.Y - 0.3f, lookout.Max.Y);
+        Assert.True(row.FindChild("Flag")!.Position.Y > lookout.Max.Y, "the flag flies above the lookout");
         if (player)
         {
-            // The row's zone holds the climber up to the finish, and the level ends standing on the top step.
+            // The row's zone holds the climber up to the finish, and the level ends standing on the lookout's deck.
             var zone = row.Get<BoxCollider>()!;
             Assert.True(zone.center.Y + zone.size.Y / 2 > finishFoot + 0.5f, $"the zone ends at {zone.center.Y + zone.size.Y / 2}");
             Assert.Equal(-0.25f, zone.center.Y - zone.size.Y / 2, 3);
-            Assert.InRange(row.FindPath("Posts/FinalSpot")!.Position.Y - stepTop, 0.1f, 0.3f);
+            Assert.Equal(lookout.Max.Y, row.FindPath("Posts/FinalSpot")!.Position.Y, 1);
         }
         // Laid out once, at set-up.
         Assert.All(row.SelfAndDescendants().SelectMany(o => o.Components).OfType<StairsTop>(), t => Assert.False(t.Enabled));

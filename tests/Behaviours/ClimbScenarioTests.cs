@@ -38,15 +38,15 @@ public sealed class ClimbScenarioTests
 
         Finger(stage, TouchPhase.Down, 300);
         Finger(stage, TouchPhase.Move, 400);
-        stage.Run(1.0);
+        stage.Run(2.0);
         // Four of ten steps laid: the climb stops at the top of the laid steps, not in the air above them.
-        float h = ClimbRowTests.LadderHeight();
-        Assert.Equal(0.25f + 4 * h, player.Position.Y, 3);
+        float h = ClimbRowTests.StepHeight();
+        Assert.Equal(ClimbRowTests.StartY + 4 * h, player.Position.Y, 3);
         Assert.Equal(0.2f, player.Position.X, 3);
         Assert.Equal(-1.0f, player.Position.Z, 2);
 
         Finger(stage, TouchPhase.Move, 200);
-        stage.Run(1.5);
+        stage.Run(2.5);
         Assert.False(climb.Enabled, "back on the ground, and it stays there");
         Assert.True(player.Get<HC_ArcadeIdle_PlayerController>()!.Enabled);
         Assert.Equal(0f, player.Position.Y, 3);
@@ -75,15 +75,15 @@ public sealed class ClimbScenarioTests
 
         var levelUp = player.Get<LevelUp>()!;
         double t = 0;
-        while (!levelUp.Enabled && t < 3)
+        while (!levelUp.Enabled && t < 8)
         {
             stage.Frame(1f / 60f);
             t += 1f / 60f;
         }
         Assert.True(levelUp.Enabled, "the head reached the top zone");
         // The head reaches the zone as the feet reach the top step.
-        float h = ClimbRowTests.LadderHeight();
-        Assert.InRange(player.Position.Y, 0.25f + 9 * h - 0.3f, 0.25f + 12 * h);
+        float h = ClimbRowTests.StepHeight();
+        Assert.InRange(player.Position.Y, ClimbRowTests.StartY + 9 * h - 0.3f, ClimbRowTests.StartY + 12 * h);
         Assert.False(player.Get<Collect>()!.Enabled);
 
         stage.Run(6.2);

@@ -117,6 +117,9 @@ public sealed class CommandLineTests
     [InlineData("""[{"t":1,"touch":"down","x":3,"y":3,"press":"A"}]""", "$[0]")]
     [InlineData("""[{"t":1,"press":""}]""", "$[0].press")]
     [InlineData("""[{"t":1,"press":"A","when":2}]""", "$[0].when")]
+    [InlineData("""[{"t":1,"press":"A","t":2}]""", "$[0].t")]
+    [InlineData("""[{"t":1,"press":"\ud800"}]""", "$[0].press")]
+    [InlineData("""[{"t":1,"\ud800":1,"press":"A"}]""", "$[0]")]
     public void A_bad_input_script_exits_with_code_2_and_one_line_naming_the_file_and_the_event(string script, string jsonPath)
     {
         using var tmp = TestKit.TempFolder();

@@ -44,8 +44,32 @@ public sealed class SceneLookupTests
             var want = Walk(s).Where(o => o.Tag == t && o.ActiveInHierarchy && !o.IsDestroying).ToArray();
             Assert.True(want.SequenceEqual(s.FindAllWithTag(t)), $"{when}: FindAllWithTag({t}) out of scene order or incomplete");
             Assert.Equal(want.FirstOrDefault(), s.FindWithTag(t));
+            Assert.True(want.SequenceEqual(s.TagSnapshot(t)), $"{when}: TagSnapshot({t}) differs from FindAllWithTag");
+            // The search by place against a scan of the list in order (strictly within the reach, earlier wins ties):
+            // objects sit on a half-metre lattice, so many lie at the same distance.
+            foreach (var (at, reachSq) in Probes)
+            {
+                SceneObject? scan = null;
+                float best = reachSq;
+                foreach (var o in want)
+                {
+                    float d = (o.Position - at).LengthSquared();
+                    if (d < best)
+                    {
+                        best = d;
+                        scan = o;
+                    }
+                }
+                var found = s.NearestWithTag(t, at, reachSq);
+                Assert.True(scan == found, $"{when}: NearestWithTag({t}, {at}, {reachSq}) gave {found?.Path ?? "null"}, the scan {scan?.Path ?? "null"}");
+            }
         }
     }
+
+    private static readonly (System.Numerics.Vector3 At, float ReachSq)[] Probes =
+    {
+        (new(0, 0, 0), 15), (new(3.5f, 0, -2), 15), (new(-6, 1, 6), 4), (new(8, 0, 8), 0.25f), (new(1, 0, 1), 1e9f), (new(0, 0, 0), 0),
+    };
 
     [Theory]
     [InlineData(1)]
@@ -62,8 +86,17 @@ public sealed class SceneLookupTests
             var live = all.Where(o => o.IsAlive && !o.IsDestroying).ToList();
             SceneObject? Pick() => live.Count == 0 ? null : live[rng.Next(live.Count)];
             string what;
-            switch (rng.Next(11))
+            switch (rng.Next(13))
             {
+                case 11:
+                case 12:
+                    // Moves of an object, or of one above others: what lies below moves with it.
+                    if (Pick() is { } mover)
+                    {
+                        mover.LocalPosition = new System.Numerics.Vector3(rng.Next(-20, 21) * 0.5f, rng.Next(3) * 0.5f, rng.Next(-20, 21) * 0.5f);
+                    }
+                    what = "move";
+                    break;
                 case 9:
                     if (Pick() is { } holder)
                     {

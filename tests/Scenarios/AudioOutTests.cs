@@ -60,7 +60,8 @@ public sealed class AudioOutTests
 
         var pcm = ReadWav(wav, out int rate);
         Assert.Equal(AudioSynth.SampleRate, rate);
-        Assert.Equal(200.0, pcm.Length / (double)rate, 2);
+        // The run, and the ring of a sound started in its last moment.
+        Assert.InRange(pcm.Length / (double)rate, 200.0, 201.5);
         foreach (var (t, name) in sounds.Where(s => s.Name != "music"))
         {
             Assert.True(Peak(pcm, t, t + 0.1) > 1000, $"'{name}' at {t:0.000} s is not heard in the track");

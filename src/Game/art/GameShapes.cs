@@ -93,6 +93,61 @@ public static class GameShapes
                 b.Box(new Vector3(0, 0, -0.4f + 0.2f * i), new Vector3(0.7f, 0.08f, 0.08f));
             }
         });
+        Reg("tower_step", b =>
+        {
+            // One storey of a climbing tower, 1.4 x 0.8 x 1.2: corner posts, a deck on top, braces on the sides and
+            // the back, and a ladder up its front (-z), where the climber goes.
+            b.Color = WoodDark;
+            foreach (var x in new[] { -0.64f, 0.64f })
+            {
+                foreach (var z in new[] { -0.54f, 0.54f })
+                {
+                    b.Box(new Vector3(x, 0.4f, z), new Vector3(0.12f, 0.8f, 0.12f));
+                }
+            }
+            b.Color = WoodEnd;
+            b.Box(new Vector3(0, 0.75f, 0), new Vector3(1.4f, 0.1f, 1.2f));
+            b.Color = Wood;
+            var side = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(0.62f, 1.0f));
+            b.Box(new Vector3(-0.66f, 0.36f, 0), new Vector3(0.05f, 0.08f, 1.2f), side);
+            b.Box(new Vector3(0.66f, 0.36f, 0), new Vector3(0.05f, 0.08f, 1.2f), side);
+            var back = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Atan2(0.62f, 1.2f));
+            b.Box(new Vector3(0, 0.36f, 0.56f), new Vector3(1.36f, 0.08f, 0.05f), back);
+            b.Color = Red;
+            b.Box(new Vector3(-0.3f, 0.4f, -0.66f), new Vector3(0.08f, 0.8f, 0.08f));
+            b.Box(new Vector3(0.3f, 0.4f, -0.66f), new Vector3(0.08f, 0.8f, 0.08f));
+            b.Color = WoodEnd;
+            for (int i = 0; i < 3; i++)
+            {
+                b.Box(new Vector3(0, 0.13f + 0.27f * i, -0.66f), new Vector3(0.56f, 0.05f, 0.07f));
+            }
+        });
+        Reg("tower_top", b =>
+        {
+            // The lookout on top of a row, 1.6 x 1.3 x 1.3: the ladder going on up its front to a railed deck.
+            b.Color = Red;
+            b.Box(new Vector3(-0.3f, 0.6f, -0.66f), new Vector3(0.08f, 1.2f, 0.08f));
+            b.Box(new Vector3(0.3f, 0.6f, -0.66f), new Vector3(0.08f, 1.2f, 0.08f));
+            b.Color = WoodEnd;
+            for (int i = 0; i < 4; i++)
+            {
+                b.Box(new Vector3(0, 0.14f + 0.27f * i, -0.66f), new Vector3(0.56f, 0.05f, 0.07f));
+            }
+            b.Color = Wood;
+            b.Box(new Vector3(0, 1.22f, 0), new Vector3(1.6f, 0.12f, 1.3f));
+            b.Color = WoodDark;
+            foreach (var x in new[] { -0.74f, 0.74f })
+            {
+                foreach (var z in new[] { -0.58f, 0.58f })
+                {
+                    b.Box(new Vector3(x, 0.65f, z), new Vector3(0.1f, 1.3f, 0.1f));
+                }
+            }
+            b.Color = Gold;
+            b.Box(new Vector3(-0.74f, 1.27f, 0), new Vector3(0.06f, 0.06f, 1.2f));
+            b.Box(new Vector3(0.74f, 1.27f, 0), new Vector3(0.06f, 0.06f, 1.2f));
+            b.Box(new Vector3(0, 1.27f, 0.58f), new Vector3(1.5f, 0.06f, 0.06f));
+        });
         Reg("tree_trunk", b =>
         {
             b.Color = WoodDark;

@@ -494,7 +494,8 @@ public static class Program
             var ledger = new ItemLedger();
             using var recorder = recordFile is null ? null
                 : new SessionRecorder(stage, recordFile, new SessionStart(seed, o.Scene is null ? null : index, o.Autoplay is not null, null, startPrefs, Window: null, o.Autoplay));
-            Simulator.Run(stage, seconds, fps, events, screen, stats, ledger.CheckOrThrow, recorder);
+            // With --verbose the log already echoes what the run says.
+            Simulator.Run(stage, seconds, fps, events, screen, stats, ledger.CheckOrThrow, recorder, verbose ? null : line => stderr.WriteLine("sawdust: " + line));
             recorder?.Finish(stage, Outcomes.Line(Outcomes.Of(stage)));
         }
         catch (SceneDataException e)

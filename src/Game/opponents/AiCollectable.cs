@@ -16,8 +16,10 @@ public sealed class AiCollectable : Behaviour
     public List<SceneObject> collectableElements = new();
     public float distance = 15f;
     private bool canMove;
-    private bool fix;
     private Animator? _anim;
+    // The snapshot collectableElements was last filled from: while the loose items stay as they were, the list
+    // already holds them and the rebuild of each step copies nothing.
+    private SceneObject[]? _filledFrom;
 
     public override string? CheckData() =>
         !float.IsFinite(distance) || distance < 0 ? $"distance must be zero or more (a squared reach), not {distance}" : null;
@@ -33,12 +35,22 @@ public sealed class AiCollectable : Behaviour
     /// <summary>The set of loose items changed: rebuild the list of items tagged "Collectable".</summary>
     public void FixedObj()
     {
+        var now = Scene.TagSnapshot("Collectable");
+        if (ReferenceEquals(now, _filledFrom) && collectableElements.Count == now.Length)
+        {
+            return;
+        }
         collectableElements.Clear();
-        GetCollactableItems();
+        collectableElements.AddRange(now);
+        _filledFrom = now;
     }
 
     /// <summary>Appends every object tagged "Collectable", in scene order.</summary>
-    public void GetCollactableItems() => Scene.FindAllWithTag("Collectable", collectableElements); // no array a step
+    public void GetCollactableItems()
+    {
+        collectableElements.AddRange(Scene.TagSnapshot("Collectable"));
+        _filledFrom = null;
+    }
 
     /// <summary>The entry nearest to the opponent within reach (earlier entries win ties), or null.</summary>
     public SceneObject? GetClosestEnemy(List<SceneObject> list)
@@ -50,7 +62,6 @@ public sealed class AiCollectable : Behaviour
         {
             if (!entry.IsAlive || entry.Tag != "Collectable")
             {
-                fix = true;
                 continue;
             }
             float d = (entry.Position - here).LengthSquared();
@@ -66,7 +77,8 @@ public sealed class AiCollectable : Behaviour
     protected override void OnPhysicsStep()
     {
         FixedObj();
-        target = GetClosestEnemy(collectableElements);
+        // The nearest of the list just rebuilt, ties to the earlier, without a walk over every loose item.
+        target = Scene.NearestWithTag("Collectable", Owner.Position, distance);
         if (target is null)
         {
             var planner = Get<EnemyAiController>();
@@ -79,14 +91,9 @@ public sealed class AiCollectable : Behaviour
             Enabled = false;
             return;
         }
-        if (collectableElements.Count > 0 && canMove && navMesh is not null)
+        if (canMove && navMesh is not null)
         {
             navMesh.Destination = target.Position;
-        }
-        if (fix)
-        {
-            FixedObj();
-            fix = false;
         }
     }
 

@@ -38,13 +38,24 @@ public sealed class AudioMixdown : IAudioBackend
         public float Gain;
     }
 
-    /// <summary>The mix of the first <paramref name="seconds"/> seconds at <see cref="AudioSynth.SampleRate"/>.</summary>
+    /// <summary>The mix of the first <paramref name="seconds"/> seconds at <see cref="AudioSynth.SampleRate"/>, and
+    /// on to the end of any one-shot still ringing then.</summary>
     public short[] Mix(double seconds)
     {
-        int length = (int)Math.Round(Math.Max(0, seconds) * AudioSynth.SampleRate);
-        var mix = new float[length];
         var clips = new Dictionary<string, short[]>();
         short[] Clip(string name) => clips.TryGetValue(name, out var pcm) ? pcm : clips[name] = AudioSynth.Render(name);
+        // The run's length, and the ring of any sound still going at its end.
+        int length = (int)Math.Round(Math.Max(0, seconds) * AudioSynth.SampleRate);
+        int runLength = length;
+        foreach (var call in _calls)
+        {
+            int start = (int)Math.Round(call.Time * AudioSynth.SampleRate);
+            if (call.Kind == Kind.OneShot && AudioClips.Has(call.Clip) && start <= runLength)
+            {
+                length = Math.Max(length, start + Clip(call.Clip).Length);
+            }
+        }
+        var mix = new float[length];
 
         var voices = new Dictionary<string, Voice>(); // one per clip, as the device has
         Voice? loop = null;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace SawdustSummit.Runtime.Core;
 
 /// <summary>
@@ -10,6 +12,8 @@ public sealed partial class Scene
     private readonly Dictionary<string, Lookup> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lookup> _byTag = new(StringComparer.Ordinal);
     private readonly List<SceneObject> _scratch = new();
+    // Tags searched by place (NearestWithTag), each with the grid that files its members by where they are.
+    private Dictionary<string, TagGrid>? _grids;
     // Bumped whenever an object joins, leaves or moves in the tree: the scene order of the indexed lists may change.
     private int _treeVersion;
     private int _renames;
@@ -30,6 +34,11 @@ public sealed partial class Scene
         public readonly List<SceneObject> Active = new();
         /// <summary>Activity and destroy counters the active members were taken at; cleared by a new ordering.</summary>
         public (int Activity, int Destroy)? ActiveAt;
+        /// <summary>Bumped whenever <see cref="Active"/> changes.</summary>
+        public int ActiveChanges;
+        /// <summary>The active members as an array that never changes, and the count of changes it was taken at.</summary>
+        public SceneObject[]? Snapshot;
+        public int SnapshotAt;
     }
 
     internal void OnTreeChanged() => _treeVersion++;
@@ -57,6 +66,10 @@ public sealed partial class Scene
         {
             l.InOrder = false;
             return;
+        }
+        if (l.ActiveAt is not null)
+        {
+            l.ActiveChanges++;
         }
         if (l.ActiveAt is not null && !Reposition(l.Active, o) && o.ActiveInHierarchy && !o.IsDestroying)
         {
@@ -103,6 +116,10 @@ public sealed partial class Scene
 
     internal void OnRetagged(SceneObject o, string old)
     {
+        if (_grids is not null && _grids.TryGetValue(old, out var grid))
+        {
+            grid.Remove(o);
+        }
         Leave(_byTag, old, o);
         Join(_byTag, o.Tag, o, byTag: true);
     }
@@ -116,6 +133,7 @@ public sealed partial class Scene
             RemoveFrom(l.Members, o);
             if (l.ActiveAt is not null)
             {
+                l.ActiveChanges++;
                 RemoveFrom(l.Active, o);
             }
         }
@@ -140,6 +158,10 @@ public sealed partial class Scene
             index[key] = l;
         }
         l.Members.Add(o);
+        if (byTag && _grids is not null && _grids.TryGetValue(key, out var grid))
+        {
+            grid.Add(o);
+        }
         l.Appended++;
         l.InOrder = false;
         if (l.Members.Count >= l.CompactAt)
@@ -242,6 +264,7 @@ public sealed partial class Scene
         var at = (ActivityVersion, DestroyVersion);
         if (l.ActiveAt != at)
         {
+            l.ActiveChanges++;
             l.Active.Clear();
             foreach (var o in l.Members)
             {
@@ -340,4 +363,52 @@ public sealed partial class Scene
 
     /// <summary>The first active object with this tag, or null.</summary>
     public SceneObject? FindWithTag(string tag) => ActiveWithTag(tag) is { Count: > 0 } active ? active[0] : null;
+
+    /// <summary>Every active object with this tag, in scene order, as an array nobody changes: the same array comes
+    /// back until the set or its order changes, so code that keeps the list it saw each physics step pays for a
+    /// copy only when there is something new, and once however many keep it.</summary>
+    public SceneObject[] TagSnapshot(string tag)
+    {
+        var active = ActiveWithTag(tag);
+        if (active is null)
+        {
+            return Array.Empty<SceneObject>();
+        }
+        var l = _byTag[tag];
+        if (l.Snapshot is null || l.SnapshotAt != l.ActiveChanges)
+        {
+            l.Snapshot = active.Count == 0 ? Array.Empty<SceneObject>() : active.ToArray();
+            l.SnapshotAt = l.ActiveChanges;
+        }
+        return l.Snapshot;
+    }
+
+    /// <summary>
+    /// The active object with this tag nearest to <paramref name="at"/> whose squared distance is strictly below
+    /// <paramref name="belowSq"/>, the earliest in scene order among equals, or null: the answer a scan of
+    /// <see cref="FindAllWithTag(string)"/> in order gives, at the cost of the objects near the point. The first
+    /// search for a tag files its objects by place (once, in their number); from then on the filing follows
+    /// them as they move, join and leave.
+    /// </summary>
+    public SceneObject? NearestWithTag(string tag, Vector3 at, float belowSq)
+    {
+        _grids ??= new Dictionary<string, TagGrid>(StringComparer.Ordinal);
+        if (!_grids.TryGetValue(tag, out var grid))
+        {
+            var members = new List<SceneObject>();
+            if (_byTag.TryGetValue(tag, out var l))
+            {
+                members.AddRange(l.Members.Where(o => o.IsAlive && o.Tag == tag));
+            }
+            grid = new TagGrid(members);
+            _grids[tag] = grid;
+        }
+        return grid.Nearest(at, belowSq, this, tag);
+    }
+
+    /// <summary>Whether <paramref name="o"/> is among the active objects with this tag that a search may return.</summary>
+    internal bool CountsAsActiveWithTag(SceneObject o, string tag) =>
+        o.Tag == tag && o.ActiveInHierarchy && !o.IsDestroying && Belongs(o, tag, byTag: true);
+
+    internal static int CompareInSceneOrder(SceneObject a, SceneObject b) => CompareSceneOrder(a, b);
 }

@@ -21,6 +21,11 @@ public sealed class SceneObject
     // Idle components on this object or below it (trails at rest) that wake when its pose, parent or activity
     // changes; they count themselves in on every object up to the root.
     internal int IdleWatchersBelow;
+    // The grid of its tag's places that holds this object (when a search by place keeps one), the cell it is filed
+    // in, and whether it waits to be re-filed after a move.
+    internal TagGrid? Grid;
+    internal (long X, long Z) GridCell;
+    internal bool GridMoved;
     private string _name;
     private string _tag = "Untagged";
     // Where this object stood in its parent's (or the scene's root) list when last looked at; checked before use.
@@ -447,6 +452,11 @@ public sealed class SceneObject
     /// <summary>This object's world pose changed: its cached values and those of everything below it go.</summary>
     private void MarkStale()
     {
+        // Before the early return: an object already stale may have been filed by place since.
+        if (Grid is not null && !GridMoved)
+        {
+            Grid.NoteMoved(this);
+        }
         if (_stale)
         {
             return;

@@ -365,6 +365,7 @@ public sealed partial class ContentLibrary
                     {
                         root.Name = name;
                     }
+                    root.FromTemplate = name;
                     t.SetRoot(root);
                     DefinitionValidator.Validate(new[] { root }, this, errors, template: true);
                 }

@@ -19,6 +19,10 @@ internal sealed class ObjectDefinition
     public ObjectDefinition? RefRoot;
     public string File = "";
     public string JsonPath = "";
+    /// <summary>Objects in this subtree, itself included (templates expanded).</summary>
+    public int Count = 1;
+    /// <summary>The template this object is a placed copy of, or null.</summary>
+    public string? FromTemplate;
 
     public ObjectDefinition? FindPath(string path)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Runtime.Data;
 
@@ -19,6 +20,10 @@ internal sealed class SceneParser
     /// <summary>Bigger than any level a person writes; a file past it is a mistake, not a level.</summary>
     internal const long MaxFileBytes = 8 * 1024 * 1024;
 
+    /// <summary>The most objects one file may build, templates expanded: the levels hold about 2,000, and a chain of
+    /// templates each placing the next twice would otherwise double past any memory in thirty small files.</summary>
+    internal const int MaxObjects = 100_000;
+
     private static readonly string[] ObjectKeys =
     {
         "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "set", "comment",
@@ -28,6 +33,8 @@ internal sealed class SceneParser
     private readonly string _file;
     private readonly DataErrors _errors;
     private readonly HashSet<string> _failedTemplates = new(StringComparer.Ordinal);
+    private int _objects;
+    private bool _tooMany;
 
     public SceneParser(ContentLibrary content, string file, DataErrors errors)
     {
@@ -52,11 +59,14 @@ internal sealed class SceneParser
             throw new SceneDataException(new[] { new SceneDataError(displayName, line, line > 0 ? col : 0, "$", "not valid JSON: " + JsonFault(e)) });
         }
         map = SourceMap.Build(text);
-        if (map.Duplicates.Count > 0)
+        if (map.Duplicates.Count > 0 || map.Unreadable.Count > 0)
         {
             doc.Dispose();
             throw new SceneDataException(map.Duplicates
                 .Select(d => new SceneDataError(displayName, d.Line, d.Column, d.Path, $"'{d.Path[(d.Path.LastIndexOf('.') + 1)..]}' is given twice in one object"))
+                .Concat(map.Unreadable.Select(u => new SceneDataError(displayName, u.Line, u.Column, u.Path,
+                    "text that no program can read: an escape of half of a UTF-16 pair (\\uD800 to \\uDFFF) without its other half")))
+                .OrderBy(x => x.Line).ThenBy(x => x.Column)
                 .ToArray());
         }
         return doc;
@@ -81,12 +91,18 @@ internal sealed class SceneParser
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes)
-            {
-                throw new SceneDataException(displayName, "$", $"the file is {info.Length / (1024 * 1024)} MB; content files stay under {MaxFileBytes / (1024 * 1024)} MB");
-            }
-            text = File.ReadAllText(path);
+            var bytes = BoundedFile.ReadBytes(path, MaxFileBytes);
+            // As File.ReadAllText reads: a byte order mark picks the encoding, else UTF-8.
+            using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+        }
+        catch (UnreadableFileException e) when (e.TooLarge)
+        {
+            throw new SceneDataException(displayName, "$", $"the file {e.Message}; content files stay under {MaxFileBytes / (1024 * 1024)} MB");
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new SceneDataException(displayName, "$", $"the file {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -186,19 +202,24 @@ internal sealed class SceneParser
                 return null;
             }
             var t = PlaceTemplate(tpl.GetString()!, jp + ".template");
-            if (t is null)
+            if (t is null || !Room(t.Root, jp + ".template"))
             {
                 return null;
             }
             def = t.Root.Clone();
             def.File = _file;
             def.JsonPath = jp;
+            def.FromTemplate = t.Name;
         }
         else
         {
             if (e.TryGetProperty("set", out _))
             {
                 Fail(jp + ".set", "\"set\" overrides fields of a template; this object names no template");
+            }
+            if (!Room(null, jp))
+            {
+                return null;
             }
             def = new ObjectDefinition { File = _file, JsonPath = jp, Name = "Object" };
         }
@@ -296,7 +317,65 @@ internal sealed class SceneParser
         {
             def.Children.AddRange(ParseObjectList(children, jp + ".children", refRoot));
         }
+        def.Count = 1 + def.Children.Sum(c => c.Count);
         return def;
+    }
+
+    /// <summary>True when the objects of <paramref name="placed"/> (one plain object when null) still fit under
+    /// <see cref="MaxObjects"/>; else one error naming the chain of templates that grows, and nothing more is built.</summary>
+    private bool Room(ObjectDefinition? placed, string jp)
+    {
+        if (_tooMany)
+        {
+            return false;
+        }
+        int n = placed?.Count ?? 1;
+        if (_objects + n <= MaxObjects)
+        {
+            _objects += n;
+            return true;
+        }
+        _tooMany = true;
+        Fail(jp, placed is null
+            ? $"this file builds more than {MaxObjects:N0} objects, the most one file may build"
+            : $"this file would build more than {MaxObjects:N0} objects, the most one file may build: template '{placed.FromTemplate}' holds {placed.Count:N0} ({Chain(placed)})");
+        return false;
+    }
+
+    /// <summary>How a template's objects multiply: "'A' places 'B' 2 times, 'B' places 'C' 2 times, …", down the largest branch.</summary>
+    private static string Chain(ObjectDefinition root)
+    {
+        var steps = new List<string>();
+        for (var at = root; at is not null && steps.Count < 4;)
+        {
+            var biggest = Placed(at).GroupBy(d => d.FromTemplate!).OrderByDescending(g => g.Sum(d => d.Count)).FirstOrDefault();
+            if (biggest is null)
+            {
+                break;
+            }
+            steps.Add($"'{at.FromTemplate}' places '{biggest.Key}' {biggest.Count()} times");
+            at = biggest.First();
+        }
+        return steps.Count == 0 ? "its own objects" : string.Join(", ", steps) + (steps.Count == 4 ? ", …" : "");
+    }
+
+    /// <summary>The template copies directly inside <paramref name="def"/> (not those inside them).</summary>
+    private static IEnumerable<ObjectDefinition> Placed(ObjectDefinition def)
+    {
+        foreach (var c in def.Children)
+        {
+            if (c.FromTemplate is not null)
+            {
+                yield return c;
+            }
+            else
+            {
+                foreach (var d in Placed(c))
+                {
+                    yield return d;
+                }
+            }
+        }
     }
 
     /// <summary>The template to copy in place here; its own errors are reported once per load, with where it was placed.</summary>

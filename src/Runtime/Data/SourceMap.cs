@@ -12,11 +12,15 @@ internal sealed class SourceMap
 {
     private readonly Dictionary<string, (int Line, int Column)> _at = new(StringComparer.Ordinal);
     private readonly List<(string Path, int Line, int Column)> _duplicates = new();
+    private readonly List<(string Path, int Line, int Column)> _unreadable = new();
 
     private SourceMap() { }
 
     /// <summary>Keys given twice in one object: the path of the second one and where it is.</summary>
     public IReadOnlyList<(string Path, int Line, int Column)> Duplicates => _duplicates;
+
+    /// <summary>Keys and strings that escape half of a UTF-16 pair: valid JSON, but no text.</summary>
+    public IReadOnlyList<(string Path, int Line, int Column)> Unreadable => _unreadable;
 
     /// <summary>Where the value at <paramref name="jsonPath"/> (or its nearest listed parent) starts; (0, 0) when unknown.</summary>
     public (int Line, int Column) Locate(string jsonPath)
@@ -60,7 +64,11 @@ internal sealed class SourceMap
                 if (reader.TokenType == JsonTokenType.PropertyName)
                 {
                     var top = stack.Pop();
-                    string key = reader.GetString()!;
+                    string key = ReadableString(ref reader) ?? "?";
+                    if (key == "?")
+                    {
+                        map._unreadable.Add(($"{top.Path}.?", line, col));
+                    }
                     pendingKey = $"{top.Path}.{key}";
                     if (!top.Keys!.Add(key))
                     {
@@ -92,6 +100,10 @@ internal sealed class SourceMap
                     stack.Push((top.Path, top.Index + 1, top.Keys));
                 }
                 map._at.TryAdd(path, (line, col));
+                if (reader.TokenType == JsonTokenType.String && reader.ValueIsEscaped && ReadableString(ref reader) is null)
+                {
+                    map._unreadable.Add((path, line, col));
+                }
                 if (reader.TokenType == JsonTokenType.StartObject)
                 {
                     stack.Push((path, 0, new HashSet<string>(StringComparer.Ordinal)));
@@ -107,6 +119,19 @@ internal sealed class SourceMap
             // The document parser reports the fault itself; what was mapped so far still helps.
         }
         return map;
+    }
+
+    /// <summary>The token's text, or null when it escapes a lone half of a UTF-16 pair.</summary>
+    private static string? ReadableString(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static List<int> LineStarts(byte[] bytes)

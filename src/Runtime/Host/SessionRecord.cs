@@ -421,9 +421,9 @@ public sealed class SessionReplay
             {
                 WindowHost.HostKeys(stage, Start.MutedPreference);
             }
-            foreach (var (button, _) in f.Presses)
+            foreach (var (button, time) in f.Presses)
             {
-                Simulator.Press(stage, button);
+                Simulator.Press(stage, button, time);
             }
             stage.Frame(f.Seconds);
             Simulator.CheckPoses(stage);

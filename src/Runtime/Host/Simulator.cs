@@ -24,13 +24,20 @@ public static class Simulator
     /// <summary>How far off the screen a touch may be, in pixels: far enough for any drag, short of absurd.</summary>
     public const float MaxOffScreen = 100_000;
 
+    /// <summary>The largest input script read: a week of events a frame apart is far less.</summary>
+    public const long MaxInputBytes = 64 << 20;
+
     /// <summary>Reads an input file: a JSON array of {"t", "touch": "down|move|up", "x", "y"} or {"t", "press": name}.</summary>
     public static List<SimEvent> ReadInput(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = System.Text.Encoding.UTF8.GetString(BoundedFile.ReadBytes(path, MaxInputBytes));
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new SceneDataException(path, "$", $"the file {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -78,9 +85,16 @@ public static class Simulator
         TouchPhase? phase = null;
         float? x = null, y = null;
         string? press = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
-            switch (p.Name)
+            string key = Readable(() => p.Name, file, jp);
+            if (!seen.Add(key))
+            {
+                // Scene files refuse a key given twice too: which of the two was meant is anyone's guess.
+                throw new SceneDataException(file, $"{jp}.{key}", $"'{key}' is given twice in one event");
+            }
+            switch (key)
             {
                 case "t":
                     t = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetDouble(out double tv) && tv is >= 0 and <= MaxSeconds ? tv
@@ -117,7 +131,7 @@ public static class Simulator
                     }
                     break;
                 case "press":
-                    press = p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0 ? p.Value.GetString()
+                    press = p.Value.ValueKind == JsonValueKind.String && Readable(() => p.Value.GetString()!, file, jp + ".press") is { Length: > 0 } name ? name
                         : throw new SceneDataException(file, jp + ".press", "expected a button's object name or path");
                     break;
                 default:
@@ -139,6 +153,19 @@ public static class Simulator
         return new SimEvent(t.Value, phase, new Vector2(x ?? 0, y ?? 0), press);
     }
 
+    /// <summary>A key or string of the script; valid JSON may escape half of a UTF-16 pair, which is no text.</summary>
+    private static string Readable(Func<string> read, string file, string jp)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new SceneDataException(file, jp, "text that no program can read: an escape of half of a UTF-16 pair without its other half");
+        }
+    }
+
     /// <summary>Reads a screen size "WxH" (whole pixels, 16 to 16384 each way); null when it is not one.</summary>
     public static Vector2? ParseScreen(string text)
     {
@@ -157,8 +184,10 @@ public static class Simulator
     /// on a virtual screen of <paramref name="screen"/> pixels (default 1280 × 720).</summary>
     /// <param name="stats">When given, filled with what the run cost (timing it changes nothing in the game).</param>
     /// <param name="record">When given, told of each button pressed by name (the touches it hears from the input).</param>
+    /// <param name="said">Gets each line the run has for the person who wrote its script (a press of no button),
+    /// which also goes into the log.</param>
     public static void Run(Stage stage, double seconds, int fps, IReadOnlyList<SimEvent> events, Vector2? screen = null,
-        SimStats? stats = null, Action<Stage>? check = null, SessionRecorder? record = null)
+        SimStats? stats = null, Action<Stage>? check = null, SessionRecorder? record = null, Action<string>? said = null)
     {
         stage.Input.ScreenSize = screen ?? VirtualScreen;
         float dt = 1f / fps;
@@ -189,7 +218,7 @@ public static class Simulator
                 else if (e.Press is not null)
                 {
                     record?.Pressed(e.Press, e.Time);
-                    Press(stage, e.Press);
+                    Press(stage, e.Press, e.Time, said);
                 }
             }
             pe = FrameProfile.Mark("sim: events", pe);
@@ -208,7 +237,19 @@ public static class Simulator
     }
 
     /// <summary>Presses a showing button by its object name or path, as an input script's "press" does.</summary>
-    public static void Press(Stage stage, string button) => UiSystem.PressByName(stage.Scene, button);
+    /// <summary>Clicks the showing button with that object name or path; when there is none, says so in the log
+    /// (and to <paramref name="said"/>), so a script's typo is not a silent no-op.</summary>
+    public static void Press(Stage stage, string button, double time, Action<string>? said = null)
+    {
+        if (!UiSystem.PressByName(stage.Scene, button))
+        {
+            string line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"press \"{button}\" at {time:0.###} s: no showing button of that name or path in {stage.Scene.Name}; nothing was pressed");
+            stage.Log.Write(line);
+            said?.Invoke(line);
+        }
+    }
+
 
     /// <summary>
     /// Stops the run the moment any object's pose holds NaN or an infinity: from there on the whole world turns
