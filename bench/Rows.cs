@@ -18,7 +18,7 @@ internal static class Rows
     public static readonly string[] Names =
     {
         "physics-resting", "physics-awake", "frame-loop-2000", "tag-search-2000", "heap-14400", "tween-tick-500",
-        "path-maze", "spawn-2000", "pieces-2000", "gather-2000", "scale-pieces", "scale-trees", "scale-rivals", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render", "render-floor",
+        "path-maze", "spawn-2000", "pieces-2000", "gather-2000", "gather-10x50", "gather-10x10000", "scale-pieces", "scale-trees", "scale-rivals", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render", "render-floor",
     };
 
     public static IEnumerable<BenchRow> Run(string name) => name switch
@@ -30,7 +30,7 @@ internal static class Rows
         "path-maze" => new[] { new BenchRow(name, PhysicsBench.Navigation(walls: true, print: false).Median, null, "ms/request", 1, false) },
         "spawn-2000" => Spawn(),
         "pieces-2000" => Pieces(),
-        "gather-2000" or "scale-pieces" or "scale-trees" or "scale-rivals" => ScalingRows.Run(name),
+        "gather-2000" or "gather-10x50" or "gather-10x10000" or "scale-pieces" or "scale-trees" or "scale-rivals" => ScalingRows.Run(name),
         "start-up" => StartUp(),
         "start-up-play" => StartUpPlay(),
         "start-up-identical" => StartUpIdentical(),
@@ -331,8 +331,8 @@ internal static class Rows
         return (stage, stage.Content.GetTemplate("Wood"), stage.Scene.Find("PARENT OBJECT"));
     }
 
-    // Lvl2's border runs at z = 36.3; the field's 46 x 30 m take 2,000 pieces in one layer.
-    private static readonly Vector3 FieldSize = new(46, 1, 30);
+    // Lvl2's border runs at z = 36.3; the field's 46 x 130 m take 10,000 pieces in one layer.
+    private static readonly Vector3 FieldSize = new(46, 1, 130);
     private const float FieldNear = 40;
     private const int PiecesAcross = 40;
 

@@ -17,6 +17,8 @@ internal static class ScalingRows
     public static IEnumerable<BenchRow> Run(string name) => name switch
     {
         "gather-2000" => Gather(),
+        "gather-10x10000" => GatherTen(10_000),
+        "gather-10x50" => GatherTen(50),
         "scale-pieces" => Scale(name, PieceCounts, "piece", Pieces),
         "scale-trees" => Scale(name, TreeCounts, "tree", Trees),
         "scale-rivals" => Line(name, RivalCounts, "rival", "ms/step", RivalCounts.Select(c => GatherMedians(c, ScaleRounds, 5 * c)[0]).ToArray()),
@@ -25,11 +27,13 @@ internal static class ScalingRows
 
     // ---------------------------------------------------------------- rivals gathering
 
-    // Spots for up to eight rivals in the open south of the start, 6 m apart and short of any tree; each rival's
-    // five pieces lie in a line from its spot, within its reach (sqrt 15 m) and out of every other's.
+    // Spots for up to ten rivals in the open south of the start, 6 m apart and short of any tree (the last two
+    // between the ponds' fronts); each rival's five pieces lie in a line from its spot, within its reach (sqrt 15 m)
+    // and out of every other's.
     private static readonly Vector3[] Slots =
     {
         new(-3, 0, -9), new(3, 0, -9), new(-3, 0, -15), new(3, 0, -15), new(-9, 0, -9), new(9, 0, -9), new(-9, 0, -15), new(9, 0, -15),
+        new(-3, 0, -2), new(3, 0, -2),
     };
 
     private const int GatherSteps = 60, GatherRounds = 8;
@@ -152,6 +156,23 @@ internal static class ScalingRows
         {
             new BenchRow("gather-2000", ms[0], double.IsNaN(ms[1]) ? null : ms[1], "ms/step", 2, true,
                 Note: double.IsNaN(ms[0]) ? "the rivals did not gather" : "4 rivals gathering; reference: the same among 20 pieces"),
+        };
+    }
+
+    /// <summary>Ten rivals gathering, five pieces each in reach, among <paramref name="total"/> loose pieces in all
+    /// (the rest on the bench's field): a step against the same among 50, the row asked of the search by place.</summary>
+    private static BenchRow[] GatherTen(int total)
+    {
+        if (total == 50)
+        {
+            double few = GatherMedians(10, GatherRounds, 50)[0];
+            return new[] { new BenchRow("gather-10x50", few, null, "ms/step", 0.5, false, Note: double.IsNaN(few) ? "the rivals did not gather" : "10 rivals gathering among 50 pieces") };
+        }
+        var ms = GatherMedians(10, GatherRounds, total, 50);
+        return new[]
+        {
+            new BenchRow("gather-10x" + total, ms[0], double.IsNaN(ms[1]) ? null : ms[1], "ms/step", 1.5, true,
+                Note: double.IsNaN(ms[0]) ? "the rivals did not gather" : "10 rivals gathering; reference: the same among 50 pieces (gather-10x50)"),
         };
     }
 
