@@ -68,6 +68,18 @@ public sealed class LauncherTests
 
         if (RuntimeInformation.OSArchitecture == Architecture.X64)
         {
+            // The precompiled build started directly (not through the launcher, which sets the instruction set)
+            // ends as the JIT build does on every instruction-set setting.
+            string[] args = ["sim", "--scene", "Lvl3", "--autoplay", "--seconds", "300", "--content", Path.Combine(root!, "content")];
+            string jitDump = await InstructionSetTests.Dump("dotnet", [Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll"), .. args], null,
+                Path.Combine(tmp.Path, "isa-jit.json"));
+            foreach (var (machine, setting) in InstructionSetTests.Machines)
+            {
+                string precompiled = await InstructionSetTests.Dump(Path.Combine(root!, "out", "play", "SawdustSummit"), args, setting,
+                    Path.Combine(tmp.Path, $"isa-{machine.Replace(' ', '-')}.json"));
+                Assert.True(jitDump == precompiled, $"the precompiled build with {machine} ends differently from the JIT build");
+            }
+
             // The point of the launcher: the game's own code is precompiled, so a start compiles little.
             foreach (var dll in new[] { "SawdustSummit.dll", "SawdustSummit.Runtime.dll", "Jitter2.dll" })
             {

@@ -16,7 +16,12 @@ public static class Program
     /// <summary>The run itself broke: a pose turned non-finite (the line names the frame and the object).</summary>
     public const int ExitBrokenRun = 3;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // Before anything else: a run on another instruction set starts again on the one every machine has.
+        InstructionSetPin.Ensure();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
