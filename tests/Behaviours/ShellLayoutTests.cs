@@ -133,6 +133,53 @@ public sealed class ShellLayoutTests
         Assert.False(objects.Single(o => o.GetProperty("name").GetString() == "Player").TryGetProperty("screenRect", out _));
     }
 
+    /// <summary>The world labels (counters, the chop hint) during play, where the autopilot has taken each level at
+    /// 60 s and 120 s: on every screen none overlaps an overlay element or another label, none leaves the screen,
+    /// and none is drawn below the smallest letter size; the dump gives each its rectangle.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void World_labels_during_play_never_collide_with_the_overlay_or_each_other_on_any_screen(int level)
+    {
+        var (stage, _) = TestKit.LevelWithAutopilot(level);
+        int shown = 0;
+        foreach (double at in new[] { 60.0, 120.0 })
+        {
+            while (stage.Time.Now < at && stage.Scene.BuildIndex == level)
+            {
+                stage.Frame(1f / 60f);
+            }
+            foreach (var screen in Screens)
+            {
+                var hud = WorldLabels.HudRects(UiLayout.Compute(stage.Scene, screen));
+                var labels = WorldLabels.Layout(stage.Scene, screen);
+                shown += labels.Count;
+                string where = $"Lvl{level + 1} at {at} s on {screen.X}x{screen.Y}";
+                for (int i = 0; i < labels.Count; i++)
+                {
+                    var r = labels[i].Rect;
+                    string name = $"{labels[i].Text.Owner.Path} \"{labels[i].Text.text}\"";
+                    Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= screen.X + 0.5f && r.Y + r.Height <= screen.Y + 0.5f,
+                        $"{name} {r} leaves the screen, {where}");
+                    Assert.True(labels[i].FontPixels >= WorldLabels.MinFontPixels, $"{name} drawn at {labels[i].FontPixels} px, {where}");
+                    Assert.DoesNotContain(hud, h => Overlap(h, r));
+                    for (int j = i + 1; j < labels.Count; j++)
+                    {
+                        Assert.False(Overlap(r, labels[j].Rect), $"{name} and {labels[j].Text.Owner.Path} overlap, {where}");
+                    }
+                }
+                stage.Input.ScreenSize = screen;
+                using var doc = System.Text.Json.JsonDocument.Parse(SceneDump.ToJson(stage));
+                var dumped = doc.RootElement.GetProperty("objects").EnumerateArray()
+                    .Where(o => o.TryGetProperty("screenRect", out _)).Select(o => o.GetProperty("path").GetString()).ToHashSet();
+                Assert.All(labels, l => Assert.Contains(l.Text.Owner.Path, dumped));
+            }
+        }
+        Assert.True(shown > 0, $"no world label shows on Lvl{level + 1} at 60 s or 120 s");
+    }
+
     private static void AssertFits(Scene scene, Vector2 screen, bool checkTexts = true)
     {
         var nodes = UiLayout.Compute(scene, screen).Where(n => n.Rect.Width > 0.5f && n.Rect.Height > 0.5f).ToList();

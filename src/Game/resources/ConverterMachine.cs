@@ -55,6 +55,11 @@ public abstract class ConverterMachine : Behaviour
                 productionObjectZone[i].Name = productionObjectName[i];
             }
         }
+        ItemIcons.Show(counText, productionObjectName);
+        if (produce is not null)
+        {
+            ItemIcons.Show(outputCountText, [produce.Name]);
+        }
         Work();
         Write();
     }

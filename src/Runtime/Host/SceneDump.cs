@@ -93,6 +93,11 @@ public static class SceneDump
         {
             drawn[n.Object] = n.Rect;
         }
+        // And each world label the picture shows, where the declutter put it (a label left out has none).
+        foreach (var label in WorldLabels.Layout(scene, stage.Input.ScreenSize))
+        {
+            drawn[label.Text.Owner] = label.Rect;
+        }
         w.WriteStartArray("objects");
         foreach (var o in scene.AllObjects())
         {

@@ -80,6 +80,12 @@ public sealed class UiText : Component
     /// <summary>Draws a dark outline around the letters, so they read on any background.</summary>
     public bool outline = true;
 
+    /// <summary>For a world label: a small icon drawn before each line, by name ("log", "leaf", "rope", "plank";
+    /// any other name a rounded square), coloured by <see cref="lineIconColors"/>.</summary>
+    public string[] lineIcons = Array.Empty<string>();
+    /// <summary>The colours of <see cref="lineIcons"/>, one per icon (white where missing).</summary>
+    public RgbaColor[] lineIconColors = Array.Empty<RgbaColor>();
+
     /// <summary>Seconds after the text last changed (through <see cref="Text"/>) at which it fades out of the
     /// picture, over half a second; 0 never fades. Drawn only: the text itself stays.</summary>
     public float fadeAfter;

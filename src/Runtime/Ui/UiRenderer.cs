@@ -44,61 +44,72 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws text labels that live in the world (no canvas above them, e.g. the counters over machines) at the
-    /// screen point of their object, on a small rounded backing, behind the overlay; placed by
-    /// <see cref="WorldLabels"/> so they keep clear of each other and of the HUD.
+    /// Draws text labels that live in the world (no canvas above them, e.g. the counters over machines) where
+    /// <see cref="WorldLabels.Layout"/> puts them, on a small rounded backing, behind the overlay, with the icon of
+    /// each line before it.
     /// </summary>
     public void DrawWorldLabels(Scene scene, Vector2 screen)
     {
-        var camera = scene.FindFirst<CameraView>();
-        if (camera is null)
+        foreach (var p in WorldLabels.Layout(scene, screen))
         {
-            return;
-        }
-        float k = MathF.Min(screen.X / 1280f, screen.Y / 720f); // as the overlay's canvas scales
-        var labels = new List<UiText>();
-        var requests = new List<WorldLabels.Request>();
-        foreach (var t in scene.FindAll<UiText>())
-        {
-            if (t.text.Trim().Length == 0 || UnderCanvas(t.Owner) || camera.WorldToScreen(t.Owner.Position, screen) is not { } at)
-            {
-                continue;
-            }
-            float size = t.fontSize * k;
-            var lines = t.text.Replace("\r", "").Split('\n');
-            float w = lines.Max(l => Raylib.MeasureTextEx(_font, l, size, size * 0.02f).X) + size * 0.8f;
-            float h = lines.Length * size * 1.1f + size * 0.3f;
-            labels.Add(t);
-            requests.Add(new(new ScreenRect(at.X - w / 2, at.Y - h / 2, w, h), Vector3.Distance(camera.Owner.Position, t.Owner.Position)));
-        }
-        if (labels.Count == 0)
-        {
-            return;
-        }
-        var hud = scene.FindFirst<UiCanvas>() is null ? new List<ScreenRect>() : WorldLabels.HudRects(UiLayout.Compute(scene, screen));
-        var placed = WorldLabels.Place(requests, hud, screen);
-        for (int i = 0; i < labels.Count; i++)
-        {
-            if (placed[i] is not { } at)
-            {
-                continue;
-            }
-            var r = ToRaylib(at, screen.Y);
+            var r = ToRaylib(p.Rect, screen.Y);
             Rounded(r, r.Height * 0.35f, new RgbaColor(0.1f, 0.1f, 0.15f, 0.45f));
-            DrawText(labels[i], r, k);
+            var t = p.Text;
+            float scale = p.FontPixels / MathF.Max(1f, t.fontSize);
+            if (t.lineIcons.Length == 0)
+            {
+                DrawText(t, r, scale);
+                continue;
+            }
+            float column = p.FontPixels * 1.1f;
+            var textBox = new Rectangle(r.X + column, r.Y, r.Width - column, r.Height);
+            DrawText(t, textBox, scale);
+            int lines = t.text.Replace("\r", "").Split('\n').Length;
+            float lineH = p.FontPixels * 1.1f;
+            float top = r.Y + (r.Height - lineH * lines) * 0.5f;
+            for (int i = 0; i < lines && i < t.lineIcons.Length; i++)
+            {
+                var c = i < t.lineIconColors.Length ? t.lineIconColors[i] : RgbaColor.White;
+                DrawIcon(t.lineIcons[i], new Vector2(r.X + p.FontPixels * 0.4f + column * 0.5f, top + lineH * (i + 0.5f)), p.FontPixels * 0.42f, c);
+            }
         }
     }
 
-    private static bool UnderCanvas(SceneObject o)
+    /// <summary>A small flat picture of an item kind, centred at <paramref name="at"/> (window pixels, y down).</summary>
+    private static void DrawIcon(string kind, Vector2 at, float r, RgbaColor c)
     {
-        for (var p = o; p is not null; p = p.Parent)
+        var fill = SceneRenderer.ToColor(c);
+        var dark = SceneRenderer.ToColor(Shade(c, 0.6f));
+        switch (kind)
         {
-            if (p.Get<UiCanvas>() is not null)
-            {
-                return true;
-            }
+            case "log":
+                Raylib.DrawRectangleRounded(new Rectangle(at.X - r, at.Y - r * 0.5f, r * 2, r), 0.9f, 6, fill);
+                Raylib.DrawCircleV(at + new Vector2(r * 0.7f, 0), r * 0.42f, dark);
+                break;
+            case "leaf":
+                Raylib.DrawCircleV(at + new Vector2(-r * 0.3f, r * 0.2f), r * 0.7f, fill);
+                Raylib.DrawCircleV(at + new Vector2(r * 0.3f, -r * 0.2f), r * 0.7f, fill);
+                Raylib.DrawLineEx(at + new Vector2(-r, r), at + new Vector2(r * 0.6f, -r * 0.6f), MathF.Max(1f, r * 0.18f), dark);
+                break;
+            case "rope":
+                Raylib.DrawRing(at, r * 0.45f, r, 0, 360, 16, fill);
+                break;
+            case "plank":
+                Raylib.DrawRectangleRec(new Rectangle(at.X - r, at.Y - r * 0.35f, r * 2, r * 0.7f), fill);
+                Raylib.DrawRectangleRec(new Rectangle(at.X - r, at.Y + r * 0.15f, r * 2, r * 0.2f), dark);
+                break;
+            case "ladder":
+                Raylib.DrawRectangleRec(new Rectangle(at.X - r * 0.7f, at.Y - r, r * 0.3f, r * 2), fill);
+                Raylib.DrawRectangleRec(new Rectangle(at.X + r * 0.4f, at.Y - r, r * 0.3f, r * 2), fill);
+                for (int i = -1; i <= 1; i++)
+                {
+                    Raylib.DrawRectangleRec(new Rectangle(at.X - r * 0.7f, at.Y + i * r * 0.6f - r * 0.1f, r * 1.4f, r * 0.2f), dark);
+                }
+                break;
+            default:
+                Raylib.DrawRectangleRounded(new Rectangle(at.X - r, at.Y - r, r * 2, r * 2), 0.4f, 6, fill);
+                break;
         }
-        return false;
     }
 
     /// <summary>Draws the scene's overlay; <paramref name="pointer"/> is the mouse (lower-left origin) for hover tints.</summary>
