@@ -143,6 +143,7 @@ internal sealed unsafe class PlainFloor : IDisposable
     // The game's programs and its mesh uploads: the same shading, so the two differ only in how they draw.
     private readonly WorldPrograms _programs = new();
     private readonly GpuMeshes _gpu = new();
+    private readonly SkyPass _sky = new();
     private readonly RenderTexture2D _map;
     private readonly Dictionary<(SawdustSummit.Runtime.Rendering.Mesh, RgbaColor), List<Matrix4x4>> _groups = new();
     private readonly Dictionary<SawdustSummit.Runtime.Rendering.Mesh, List<Matrix4x4>> _casters = new();
@@ -222,6 +223,7 @@ internal sealed unsafe class PlainFloor : IDisposable
         var sunDir = SceneRenderer.SunDirection(sun);
         bool shadows = sun is not null && sun.shadows;
         Matrix4x4 lightVp = Matrix4x4.Identity;
+        float texel = 0;
         if (shadows)
         {
             // The same sun view as the game's: around where the camera looks at the ground.
@@ -230,6 +232,7 @@ internal sealed unsafe class PlainFloor : IDisposable
             float extent = Math.Clamp(focusDist * 2.2f, 16f, 70f);
             focus = new Vector3(MathF.Round(focus.X / 4f) * 4f, MathF.Round(focus.Y / 4f) * 4f, MathF.Round(focus.Z / 4f) * 4f);
             extent = MathF.Ceiling((extent + 8f) / 4f) * 4f;
+            texel = extent / MapSize;
             var up = MathF.Abs(sunDir.Y) > 0.98f ? Vector3.UnitZ : Vector3.UnitY;
             Rlgl.SetClipPlanes(1f, 120f);
             Raylib.BeginTextureMode(_map);
@@ -247,17 +250,18 @@ internal sealed unsafe class PlainFloor : IDisposable
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.near), Math.Max(camera.near + 1f, camera.far));
         Raylib.ClearBackground(bgColor);
-        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight() / 2, SceneRenderer.ToColor(SkyPass.Zenith(bg)), bgColor);
         Raylib.BeginMode3D(new Camera3D(camPos, camPos + forward, Vector3.Normalize(view.Up), Math.Clamp(camera.fieldOfView, 1f, 170f), CameraProjection.Perspective));
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.Scalef(-1f, 1f, 1f); // scene data is left-handed
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableBackfaceCulling();
+        _sky.Draw(bg, camPos, scene.Time.Now, behind: false); // the whole screen first, as a plain program would
         var sc = sun?.color ?? new RgbaColor(0.66f, 0.63f, 0.57f);
         var am = sun?.ambient ?? new RgbaColor(0.5f, 0.53f, 0.62f);
         float far = Math.Max(camera.far, 10f);
         _programs.SetFrame(new FrameLight(sunDir, new Vector3(sc.R, sc.G, sc.B) * (sun?.intensity ?? 1f), new Vector3(am.R, am.G, am.B),
-            camPos, new Vector3(bg.R, bg.G, bg.B), new Vector2(far * 0.35f, far), shadows, lightVp));
+            camPos, new Vector3(bg.R, bg.G, bg.B), new Vector2(far * 0.35f, far), shadows, lightVp,
+            texel * ShadowPass.NormalOffsetTexels));
         Rlgl.ActiveTextureSlot(10);
         Rlgl.EnableTexture(_map.Depth.Id);
         // Opaque first without blending (it reads every pixel back), then the see-through ones blended.
@@ -325,5 +329,6 @@ internal sealed unsafe class PlainFloor : IDisposable
         Rlgl.UnloadFramebuffer(_map.Id);
         Rlgl.UnloadTexture(_map.Depth.Id);
         _programs.Dispose();
+        _sky.Dispose();
     }
 }

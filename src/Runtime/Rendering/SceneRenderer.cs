@@ -22,6 +22,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly SceneryCache _scenery = new();
     private readonly FrameBatches _batches = new();
     private readonly EffectsPass _effects = new();
+    private readonly SkyPass _sky = new();
 
     public SceneRenderer() => _shadows = new ShadowPass(_programs, _gpu);
 
@@ -42,7 +43,7 @@ internal sealed class SceneRenderer : IDisposable
     public bool CacheScenery { get; set; } = true;
 
     /// <summary>Whether every program compiled (a broken driver draws nothing rather than crashing).</summary>
-    public bool Ready => _programs.Ready;
+    public bool Ready => _programs.Ready && _sky.Ready;
 
     public void Draw(Scene scene)
     {
@@ -64,27 +65,28 @@ internal sealed class SceneRenderer : IDisposable
         var sunDir = SunDirection(sun);
         bool shadows = _shadows.Ok && sun is not null && sun.shadows
             && (_batches.Casters.Count > 0 || _scenery.Casters.Count > 0 || _batches.MovingCasters.Count > 0);
-        var (lightVp, sampled) = shadows
+        var (lightVp, sampled, texel) = shadows
             ? _shadows.Render(camPos, forward, sunDir, cache, _scenery.Changed, _batches, _scenery.Casters)
-            : (Matrix4x4.Identity, 0u);
+            : (Matrix4x4.Identity, 0u, 0f);
         _scenery.Changed = false;
 
         Rlgl.SetClipPlanes(Math.Max(0.01f, camera.near), Math.Max(camera.near + 1f, camera.far));
         Raylib.ClearBackground(ToColor(bg));
-        if (!cache)
-        {
-            SkyPass.DrawUnder(bg);
-        }
         var cam = new Camera3D(camPos, camPos + forward, up, Math.Clamp(camera.fieldOfView, 1f, 170f), CameraProjection.Perspective);
         Raylib.BeginMode3D(cam);
         MirrorX();
         Rlgl.DisableBackfaceCulling();
+        if (!cache)
+        {
+            _sky.Draw(bg, camPos, scene.Time.Now, behind: false);
+        }
         float intensity = sun?.intensity ?? 1f;
         var sunColor = sun?.color ?? new RgbaColor(0.66f, 0.63f, 0.57f);
         var ambient = sun?.ambient ?? new RgbaColor(0.5f, 0.53f, 0.62f);
         float far = Math.Max(camera.far, 10f);
         _programs.SetFrame(new FrameLight(sunDir, new Vector3(sunColor.R, sunColor.G, sunColor.B) * intensity, new Vector3(ambient.R, ambient.G, ambient.B),
-            camPos, new Vector3(bg.R, bg.G, bg.B), new Vector2(far * 0.35f, far), shadows, lightVp));
+            camPos, new Vector3(bg.R, bg.G, bg.B), new Vector2(far * 0.35f, far), shadows, lightVp,
+            texel * ShadowPass.NormalOffsetTexels));
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowPass.TextureSlot);
@@ -92,7 +94,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (cache)
         {
-            DrawOrdered(shadows, sunDir, bg);
+            DrawOrdered(shadows, sunDir, bg, camPos, scene.Time.Now);
         }
         else
         {
@@ -131,7 +133,7 @@ internal sealed class SceneRenderer : IDisposable
     /// level faces' cells, what lies behind them, then the sky where nothing was drawn; the see-through
     /// groups blended last.
     /// </summary>
-    private void DrawOrdered(bool shadows, Vector3 sunDir, RgbaColor bg)
+    private void DrawOrdered(bool shadows, Vector3 sunDir, RgbaColor bg, Vector3 camPos, double time)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
@@ -139,7 +141,7 @@ internal sealed class SceneRenderer : IDisposable
         _scenery.DrawFront(_programs);
         _scenery.Cells.Draw(shadows, sunDir, _batches.MovingBoxes, _programs);
         _scenery.DrawBehind(_programs);
-        SkyPass.DrawBehind(bg);
+        _sky.Draw(bg, camPos, time, behind: true);
         _batches.DrawMarked(_programs, _gpu, blend: false);
         Rlgl.EnableColorBlend();
         _batches.Draw(_programs, _gpu, opaque: false, seeThrough: true);
@@ -172,5 +174,6 @@ internal sealed class SceneRenderer : IDisposable
         _scenery.Dispose();
         _shadows.Dispose();
         _programs.Dispose();
+        _sky.Dispose();
     }
 }

@@ -19,6 +19,7 @@ internal sealed unsafe class SceneryCache : IDisposable
     {
         public Matrix4x4 M;
         public RgbaColor Color;
+        public bool ShadowOnly, Casts;
         public int Still;
         public int SeenFrame;
     }
@@ -26,6 +27,24 @@ internal sealed unsafe class SceneryCache : IDisposable
     private readonly Dictionary<MeshRenderer, Track> _tracks = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<MeshRenderer> _scenery = new(ReferenceEqualityComparer.Instance);
     private Raylib_cs.Mesh? _merged, _mergedBehind;
+    // What came to rest since the last build: drawn as moving until the next build takes it in (one build for
+    // many arrivals, at most one every JoinEvery frames).
+    private readonly HashSet<MeshRenderer> _pending = new(ReferenceEqualityComparer.Instance);
+    private const int JoinEvery = 180;
+    private int _builtFrame = -JoinEvery;
+    private bool _rebuild = true;
+    // The merged meshes' positions and each triangle's renderer, so one that leaves is folded away in place.
+    private readonly Part _front = new(), _behind = new();
+    private readonly Dictionary<MeshRenderer, int> _ownerIds = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<MeshRenderer> _cellOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _left = new();
+
+    private sealed class Part
+    {
+        public Vector3[] Positions = [];
+        public int[] Owners = [];
+        public bool Dirty;
+    }
     private int _frame;
     private Scene? _lastScene;
     // The view direction the merged scenery's triangles are sorted for (front to back).
@@ -36,7 +55,7 @@ internal sealed unsafe class SceneryCache : IDisposable
 
     public GroundCells Cells { get; } = new();
 
-    /// <summary>Whether the scenery changed since the kept map was last drawn.</summary>
+    /// <summary>Whether the scenery's shadows changed since the kept map was last drawn.</summary>
     public bool Changed { get; set; } = true;
 
     /// <summary>How often the merged scenery mesh was built (the benchmark reports it).</summary>
@@ -49,14 +68,15 @@ internal sealed unsafe class SceneryCache : IDisposable
         {
             // The merged scenery is ordered front to back for a view direction; a turned camera sorts it again.
             _sortForward = forward;
-            Changed = true;
+            _rebuild = true;
         }
         _frame++;
         if (scene != _lastScene)
         {
             _lastScene = scene;
             _tracks.Clear();
-            Changed = true;
+            _pending.Clear();
+            _rebuild = true;
         }
     }
 
@@ -65,53 +85,131 @@ internal sealed unsafe class SceneryCache : IDisposable
     {
         if (!_tracks.TryGetValue(r, out var t))
         {
-            t = new Track { M = m, Color = r.color };
+            t = new Track { M = m, Color = r.color, ShadowOnly = r.shadowOnly, Casts = r.castShadows };
             _tracks[r] = t;
         }
-        else if (t.M.Equals(m) && t.Color == r.color)
+        else if (t.M.Equals(m) && t.Color == r.color && t.ShadowOnly == r.shadowOnly && t.Casts == r.castShadows)
         {
             t.Still++;
         }
         else
         {
+            // Moved, tinted, or hidden to its shadow by the camera: drawn as moving until it rests again.
             t.M = m;
             t.Color = r.color;
+            t.ShadowOnly = r.shadowOnly;
+            t.Casts = r.castShadows;
             t.Still = 0;
         }
         t.SeenFrame = _frame;
         // See-through renderers stay out of the merged scenery: they are drawn blended, after the opaque world.
         bool still = t.Still >= StillFrames && r.color.A >= 1f;
-        if (still != _scenery.Contains(r))
+        if (!still)
         {
-            Changed = true;
-            if (still)
+            _pending.Remove(r);
+            if (_scenery.Contains(r))
             {
-                _scenery.Add(r);
+                _left.Add(r);
             }
-            else
-            {
-                _scenery.Remove(r);
-            }
+            return false;
         }
-        return still;
+        if (!_scenery.Contains(r))
+        {
+            _pending.Add(r);
+            return false;
+        }
+        return true;
     }
 
     /// <summary>Ends the gathering: scenery destroyed or hidden is no longer drawn; a change builds the cache again.</summary>
     public void End()
     {
-        foreach (var gone in _scenery.Where(r => !_tracks.TryGetValue(r, out var t) || t.SeenFrame != _frame).ToList())
+        foreach (var r in _scenery)
         {
-            _scenery.Remove(gone);
-            Changed = true;
+            if (!_tracks.TryGetValue(r, out var t) || t.SeenFrame != _frame)
+            {
+                _left.Add(r);
+            }
         }
         foreach (var gone in _tracks.Where(p => p.Value.SeenFrame != _frame).Select(p => p.Key).ToList())
         {
             _tracks.Remove(gone);
+            _pending.Remove(gone);
         }
-        if (Changed)
+        if (_left.Count > 0)
         {
+            Leave();
+        }
+        if (_rebuild || (_pending.Count > 0 && (_frame - _builtFrame >= JoinEvery || _scenery.Count == 0)))
+        {
+            foreach (var r in _pending)
+            {
+                _scenery.Add(r);
+            }
+            _pending.Clear();
             Rebuild();
         }
+    }
+
+    /// <summary>
+    /// Scenery that moved, was hidden or destroyed: its triangles are folded to points in the merged meshes (their
+    /// positions uploaded again, no sorting) and the kept shadow map is drawn again without it. A renderer that gave
+    /// level faces to the ground cells needs a whole build.
+    /// </summary>
+    private void Leave()
+    {
+        foreach (var r in _left)
+        {
+            _scenery.Remove(r);
+            if (r.shadowOnly)
+            {
+                continue; // only its shadow, drawn from the casters below
+            }
+            if (_cellOwners.Contains(r) || !_ownerIds.TryGetValue(r, out int id))
+            {
+                _rebuild = true;
+                continue;
+            }
+            Fold(_front, id);
+            Fold(_behind, id);
+        }
+        _left.Clear();
+        Changed = true;
+        Casters.Clear();
+        foreach (var r in _scenery)
+        {
+            if (r.castShadows || r.shadowOnly)
+            {
+                Batch.In(Casters, r.Mesh).Add(_tracks[r].M);
+            }
+        }
+        if (!_rebuild)
+        {
+            Upload(_front, _merged);
+            Upload(_behind, _mergedBehind);
+        }
+    }
+
+    private static void Fold(Part part, int id)
+    {
+        for (int t = 0; t < part.Owners.Length; t++)
+        {
+            if (part.Owners[t] == id)
+            {
+                part.Positions[3 * t + 1] = part.Positions[3 * t];
+                part.Positions[3 * t + 2] = part.Positions[3 * t];
+                part.Dirty = true;
+            }
+        }
+    }
+
+    private static void Upload(Part part, Raylib_cs.Mesh? mesh)
+    {
+        if (part.Dirty && mesh is Raylib_cs.Mesh m)
+        {
+            Raylib.UpdateMeshBuffer(m, 0, part.Positions.AsSpan(), 0);
+        }
+        part.Dirty = false;
     }
 
     /// <summary>What stands on the level faces (drawn before their cells).</summary>
@@ -138,6 +236,11 @@ internal sealed unsafe class SceneryCache : IDisposable
     private void Rebuild()
     {
         Rebuilds++;
+        _rebuild = false;
+        _builtFrame = _frame;
+        Changed = true;
+        _ownerIds.Clear();
+        _cellOwners.Clear();
         Casters.Clear();
         UnloadMerged();
         Cells.Clear();
@@ -160,6 +263,7 @@ internal sealed unsafe class SceneryCache : IDisposable
         var pos = new Vector3[n];
         var nor = new Vector3[n];
         var col = new Color[n];
+        var owner = new int[n / 3];
         int k = 0;
         foreach (var r in _scenery)
         {
@@ -167,6 +271,9 @@ internal sealed unsafe class SceneryCache : IDisposable
             {
                 continue;
             }
+            int id = _ownerIds.Count;
+            _ownerIds[r] = id;
+            owner.AsSpan(k / 3, r.Mesh.Positions.Length / 3).Fill(id);
             var mesh = r.Mesh;
             var m = _tracks[r].M;
             Matrix4x4.Invert(m, out var inv);
@@ -181,6 +288,14 @@ internal sealed unsafe class SceneryCache : IDisposable
             }
         }
         var order = Enumerable.Range(0, n / 3).Where(t => !GroundCells.IsCellFace(pos[3 * t], pos[3 * t + 1], pos[3 * t + 2], nor[3 * t])).ToArray();
+        var ids = _ownerIds.ToDictionary(p => p.Value, p => p.Key);
+        for (int t = 0; t < n / 3; t++)
+        {
+            if (GroundCells.IsCellFace(pos[3 * t], pos[3 * t + 1], pos[3 * t + 2], nor[3 * t]))
+            {
+                _cellOwners.Add(ids[owner[t]]);
+            }
+        }
         var sunDir = SceneRenderer.SunDirection(_lastScene?.FindFirst<SunLight>());
         Cells.Build(pos, nor, col, _scenery.Where(r => r.castShadows || r.shadowOnly).Select(r => r.WorldBounds), sunDir, _sortForward);
         var keys = new (int Group, float Key)[n / 3];
@@ -195,8 +310,8 @@ internal sealed unsafe class SceneryCache : IDisposable
         {
             split++;
         }
-        _merged = Upload(order.AsSpan(0, split), pos, nor, col);
-        _mergedBehind = Upload(order.AsSpan(split), pos, nor, col);
+        _merged = Upload(order.AsSpan(0, split), pos, nor, col, owner, _front);
+        _mergedBehind = Upload(order.AsSpan(split), pos, nor, col, owner, _behind);
     }
 
     /// <summary>
@@ -218,9 +333,12 @@ internal sealed unsafe class SceneryCache : IDisposable
         return (0, Vector3.Dot((a + b + c) / 3f, forward));
     }
 
-    private static Raylib_cs.Mesh? Upload(ReadOnlySpan<int> triangles, Vector3[] pos, Vector3[] nor, Color[] col)
+    private static Raylib_cs.Mesh? Upload(ReadOnlySpan<int> triangles, Vector3[] pos, Vector3[] nor, Color[] col, int[] owner, Part part)
     {
         int n = triangles.Length * 3;
+        part.Positions = new Vector3[n];
+        part.Owners = new int[triangles.Length];
+        part.Dirty = false;
         if (n == 0)
         {
             return null;
@@ -240,9 +358,11 @@ internal sealed unsafe class SceneryCache : IDisposable
                 gp[to] = pos[from];
                 gn[to] = nor[from];
                 gc[to] = col[from];
+                part.Positions[to] = pos[from];
             }
+            part.Owners[t] = owner[triangles[t]];
         }
-        Raylib.UploadMesh(ref g, false);
+        Raylib.UploadMesh(ref g, true); // positions are written again when scenery leaves
         return g;
     }
 

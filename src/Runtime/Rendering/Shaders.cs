@@ -11,17 +11,27 @@ internal static class Shaders
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform vec3 sunDir;
+        uniform float shadowNormalOffset;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLight;
+        // The shadow map is read a little off the surface, along its normal toward the sun: the filter's outer
+        // taps then never meet the surface's own depth, which a flat face at a slant would otherwise shadow
+        // itself with in bands (moire on a bright ground). The offset is a few map texels, so it grows with the view.
+        vec3 ShadowLookupOffset(vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            return n * (dot(n, sunDir) > 0.0 ? -1.0 : 1.0) * shadowNormalOffset;
+        }
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            fragLight = lightVP * vec4(world.xyz + ShadowLookupOffset(fragNormal), 1.0);
             gl_Position = mvp * world;
         }
         """;
@@ -34,17 +44,27 @@ internal static class Shaders
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 lightVP;
+        uniform vec3 sunDir;
+        uniform float shadowNormalOffset;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLight;
+        // The shadow map is read a little off the surface, along its normal toward the sun: the filter's outer
+        // taps then never meet the surface's own depth, which a flat face at a slant would otherwise shadow
+        // itself with in bands (moire on a bright ground). The offset is a few map texels, so it grows with the view.
+        vec3 ShadowLookupOffset(vec3 normal)
+        {
+            vec3 n = normalize(normal);
+            return n * (dot(n, sunDir) > 0.0 ? -1.0 : 1.0) * shadowNormalOffset;
+        }
         void main()
         {
             vec4 world = vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragNormal = vertexNormal;
             fragColor = vertexColor;
-            fragLight = lightVP * world;
+            fragLight = lightVP * vec4(world.xyz + ShadowLookupOffset(fragNormal), 1.0);
             gl_Position = mvp * world;
         }
         """;

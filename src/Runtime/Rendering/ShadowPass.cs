@@ -14,6 +14,8 @@ internal sealed unsafe class ShadowPass : IDisposable
     public const int Size = 1024;
     /// <summary>The texture slot the lit programs sample the map from.</summary>
     public const int TextureSlot = 10;
+    /// <summary>How far off the surface the map is read, in texels (see the lit vertex shaders).</summary>
+    public const float NormalOffsetTexels = 2.5f;
     private const float ViewSnap = 4f;
     private const float LightNear = 1f;
     private const float LightFar = 120f;
@@ -77,10 +79,11 @@ internal sealed unsafe class ShadowPass : IDisposable
     }
 
     /// <summary>
-    /// Draws the frame's map and returns the light's view-projection and the depth texture to sample.
+    /// Draws the frame's map and returns the light's view-projection, the depth texture to sample and the size
+    /// of one of its texels on the ground, in metres.
     /// <paramref name="sceneryChanged"/> says the kept map must be drawn again.
     /// </summary>
-    public (Matrix4x4 LightVp, uint Sampled) Render(Vector3 camPos, Vector3 forward, Vector3 sunDir, bool cache, bool sceneryChanged,
+    public (Matrix4x4 LightVp, uint Sampled, float Texel) Render(Vector3 camPos, Vector3 forward, Vector3 sunDir, bool cache, bool sceneryChanged,
         FrameBatches batches, Dictionary<Mesh, Batch> sceneryCasters)
     {
         uint sampled = _shadow.Depth.Id;
@@ -106,7 +109,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             DrawCasters(batches.Casters);
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
-            return (Raymath.MatrixMultiply(lv, lp), sampled);
+            return (Raymath.MatrixMultiply(lv, lp), sampled, extent / Size);
         }
         // The matrices first (taken in the map's square target as when drawing into it): the moving
         // casters' place in the map decides what to copy. They change only with the snapped view.
@@ -169,7 +172,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         {
             sampled = _staticShadow.Depth.Id;
         }
-        return (Raymath.MatrixMultiply(lv, lp), sampled);
+        return (Raymath.MatrixMultiply(lv, lp), sampled, extent / Size);
     }
 
     private void DrawCasters(Dictionary<Mesh, Batch> casters)

@@ -69,6 +69,7 @@ internal sealed unsafe class WorldPrograms : IDisposable
             Raylib.SetShaderValue(program, Loc(program, "fogRange"), light.FogRange, ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(program, Loc(program, "shadowsOn"), light.Shadows ? 1 : 0, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(program, Loc(program, "shadowTexel"), 1f / ShadowPass.Size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(program, Loc(program, "shadowNormalOffset"), light.NormalOffset, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(program, Loc(program, "lightVP"), light.LightVp);
             Raylib.SetShaderValue(program, Loc(program, "shadowMap"), ShadowPass.TextureSlot, ShaderUniformDataType.Int);
         }
@@ -99,4 +100,5 @@ internal sealed unsafe class WorldPrograms : IDisposable
 
 /// <summary>What the lit programs need to know about a frame's light, view and shadows.</summary>
 internal readonly record struct FrameLight(
-    Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, Vector3 ViewPos, Vector3 FogColor, Vector2 FogRange, bool Shadows, Matrix4x4 LightVp);
+    Vector3 SunDir, Vector3 SunColor, Vector3 Ambient, Vector3 ViewPos, Vector3 FogColor, Vector2 FogRange, bool Shadows, Matrix4x4 LightVp,
+    float NormalOffset);
