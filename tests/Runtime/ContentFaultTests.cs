@@ -105,6 +105,48 @@ public sealed class ContentFaultTests : IDisposable
         Assert.DoesNotContain("   at ", check.Out + check.Err + sim.Err, StringComparison.Ordinal);
     }
 
+    /// <summary>The Player of Lvl1 as a designer may place it: far out, or at a scale the physics cannot take.</summary>
+    private void PlacePlayer(string placement)
+    {
+        string lvl1 = Path.Combine(Content, "scenes", "Lvl1.json");
+        string text = File.ReadAllText(lvl1);
+        int at = text.IndexOf("{ \"template\": \"Player\", \"position\": [-4, 0, -4],", StringComparison.Ordinal);
+        Assert.True(at >= 0, "Lvl1 places its Player as this test expects");
+        File.WriteAllText(lvl1, text[..at] + "{ \"template\": \"Player\", " + placement + "," + text[(at + "{ \"template\": \"Player\", \"position\": [-4, 0, -4],".Length)..]);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("[0, 1, 1]")]
+    [InlineData("1e-30")]
+    [InlineData("5e-324")]
+    [InlineData("-1")]
+    [InlineData("100000")]
+    public async Task A_scale_the_physics_cannot_take_on_the_player_is_refused_by_check_and_at_load(string scale)
+    {
+        PlacePlayer($"\"position\": [-4, 0, -4], \"scale\": {scale}");
+        var check = await Run("check", "--content", Content);
+        Assert.Equal(Program.ExitBadInput, check.Code);
+        Assert.Contains(check.Out.Split('\n'), l => l.Contains("Lvl1.json:", StringComparison.Ordinal) && l.Contains("world scale from 0.001 to 1000", StringComparison.Ordinal));
+        var sim = await Run("sim", "--autoplay", "--seconds", "10", "--content", Content);
+        Assert.Equal(Program.ExitBadInput, sim.Code);
+    }
+
+    [Theory]
+    [InlineData("\"position\": [99999, 0, 99999]")]
+    [InlineData("\"position\": [-99999, 0, 99999]")]
+    [InlineData("\"position\": [-4, 0, -4], \"scale\": 1000")]
+    [InlineData("\"position\": [-4, 0, -4], \"scale\": 0.001")]
+    public async Task A_player_that_check_accepts_plays_ten_seconds_of_autopilot(string placement)
+    {
+        PlacePlayer(placement);
+        var check = await Run("check", "--content", Content);
+        Assert.True(check.Code == Program.ExitOk, check.Out);
+        // Run gives up on a run that takes more than a minute (the far corner once spun for good finding ground).
+        var sim = await Run("sim", "--autoplay", "--seconds", "10", "--content", Content);
+        Assert.True(sim.Code == Program.ExitOk, sim.Err);
+    }
+
     [Theory]
     [InlineData("fifo")]
     [InlineData("zero")]

@@ -16,6 +16,7 @@ internal static class DefinitionValidator
             {
                 CheckPlacement(r, new List<ObjectDefinition>(), errors);
             }
+            CheckScales(r, System.Numerics.Vector3.One, errors);
             foreach (var node in r.SelfAndDescendants())
             {
                 foreach (var cs in node.Components)
@@ -68,6 +69,34 @@ internal static class DefinitionValidator
             CheckPlacement(child, above, errors);
         }
         above.RemoveAt(above.Count - 1);
+    }
+
+    /// <summary>The smallest and largest world scale, per axis, of an object that collides or walks: a zero,
+    /// negative or vanishing scale makes shapes the physics divides by, and a huge one a body that covers the level.</summary>
+    public const float MinPhysicalScale = 0.001f, MaxPhysicalScale = 1000f;
+
+    /// <summary>Objects with a collider, a body or navigation keep a world scale (theirs times their parents') in
+    /// range on every axis.</summary>
+    private static void CheckScales(ObjectDefinition node, System.Numerics.Vector3 above, DataErrors errors)
+    {
+        var world = above * node.Scale;
+        var physical = node.Components.FirstOrDefault(c => c.Type.IsDefined(typeof(NeedsRealScaleAttribute), inherit: true));
+        if (physical is not null)
+        {
+            float least = MathF.Min(world.X, MathF.Min(world.Y, world.Z)), most = MathF.Max(world.X, MathF.Max(world.Y, world.Z));
+            if (!(least >= MinPhysicalScale && most <= MaxPhysicalScale))
+            {
+                string shown = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[{world.X:G4}, {world.Y:G4}, {world.Z:G4}]");
+                string mine = node.Scale == world ? "" : " (its scale times its parents')";
+                errors.Guard(() => throw new SceneDataException(node.File, node.JsonPath + (node.Scale != System.Numerics.Vector3.One ? ".scale" : ""),
+                    $"scale: an object with {physical.Type.Name} needs a world scale{mine} from {MinPhysicalScale} to {MaxPhysicalScale} on every axis, found {shown}"));
+                return; // one line for the subtree: its children only repeat it
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            CheckScales(child, world, errors);
+        }
     }
 
     private static void CheckComponentData(ComponentDefinition cs)

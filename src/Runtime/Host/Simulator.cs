@@ -236,7 +236,6 @@ public static class Simulator
         stage.Preferences.Flush();
     }
 
-    /// <summary>Presses a showing button by its object name or path, as an input script's "press" does.</summary>
     /// <summary>Clicks the showing button with that object name or path; when there is none, says so in the log
     /// (and to <paramref name="said"/>), so a script's typo is not a silent no-op.</summary>
     public static void Press(Stage stage, string button, double time, Action<string>? said = null)
@@ -249,7 +248,6 @@ public static class Simulator
             said?.Invoke(line);
         }
     }
-
 
     /// <summary>
     /// Stops the run the moment any object's pose holds NaN or an infinity: from there on the whole world turns

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Runtime.Navigation;
 
@@ -8,6 +9,7 @@ namespace SawdustSummit.Runtime.Navigation;
 /// Moves only in x and z (the object keeps its height) and turns to face where it walks. The object's
 /// kinematic body, if any, follows the written pose. Advanced by the navigation world once per frame.
 /// </summary>
+[NeedsRealScale]
 public sealed partial class NavAgent : Component
 {
     /// <summary>Walking speed in metres per second.</summary>

@@ -130,7 +130,8 @@ internal sealed class NavGrid
         return true;
     }
 
-    /// <summary>The walkable cell nearest to p (ring search), or null when none exists.</summary>
+    /// <summary>The walkable cell nearest to p (ring search), or null when none exists. Bounded by the grid: at most
+    /// max(width, height) rings of its cells, however far away p is.</summary>
     private (int X, int Z)? NearestWalkable(Vector3 p)
     {
         var (cx, cz) = CellOf(p);
@@ -138,24 +139,35 @@ internal sealed class NavGrid
         {
             return (cx, cz);
         }
-        int maxR = Math.Max(_w, _h) + Math.Max(Math.Abs(cx), Math.Abs(cz)) + 1;
-        for (int r = 1; r <= maxR; r++)
+        if (_w == 0 || _h == 0)
+        {
+            return null;
+        }
+        // Outside the grid nothing is walkable (an unbounded grid said yes above), so the rings start at the grid's
+        // cell nearest to p: rings out in the empty space would find nothing, ever more slowly.
+        cx = Math.Clamp(cx, 0, _w - 1);
+        cz = Math.Clamp(cz, 0, _h - 1);
+        int maxR = Math.Max(_w, _h);
+        for (int r = 0; r <= maxR; r++)
         {
             (int, int)? best = null;
             float bestD = float.MaxValue;
             for (int dz = -r; dz <= r; dz++)
             {
-                for (int dx = -r; dx <= r; dx++)
+                // The ring's cells only, in the order a scan of the whole square would meet them.
+                int step = Math.Abs(dz) == r ? 1 : Math.Max(1, 2 * r);
+                for (int dx = -r; dx <= r; dx += step)
                 {
-                    if (Math.Max(Math.Abs(dx), Math.Abs(dz)) != r || !CellWalkable(cx + dx, cz + dz))
+                    int x = cx + dx, z = cz + dz;
+                    if (!InGrid(x, z) || !_walk[z * _w + x])
                     {
                         continue;
                     }
-                    float d = Vector3.DistanceSquared(CentreOf(cx + dx, cz + dz, p.Y), p);
+                    float d = Vector3.DistanceSquared(CentreOf(x, z, p.Y), p);
                     if (d < bestD)
                     {
                         bestD = d;
-                        best = (cx + dx, cz + dz);
+                        best = (x, z);
                     }
                 }
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Data;
 
 namespace SawdustSummit.Runtime.Navigation;
 
@@ -126,6 +127,7 @@ public sealed partial class NavigationWorld
 }
 
 /// <summary>A walkable ground box: its top face (in XZ) joins the walkable area when the scene loads.</summary>
+[NeedsRealScale]
 public sealed class NavSurface : Component
 {
     /// <summary>Centre of the box in the object's local frame.</summary>
@@ -144,6 +146,7 @@ public sealed class NavSurface : Component
 
 /// <summary>A box agents walk around (trees, machines, walls): its footprint, grown by 0.4 m, is taken out of the
 /// walkable area while the obstacle is active.</summary>
+[NeedsRealScale]
 public sealed class NavObstacle : Component
 {
     /// <summary>Centre of the box in the object's local frame.</summary>

@@ -25,6 +25,7 @@ public enum BodyConstraints
 /// body of their own) make up its shape. Code that writes the object's pose moves the body there.
 /// Public fields are the scene data; the properties change the body at run time.
 /// </summary>
+[NeedsRealScale]
 public sealed partial class Body : Component
 {
     /// <summary>Mass in kilograms.</summary>

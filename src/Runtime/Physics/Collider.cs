@@ -8,6 +8,7 @@ namespace SawdustSummit.Runtime.Physics;
 /// A collision shape in its object's local frame, scaled with the object. It belongs to the nearest
 /// body on its object or an ancestor; without one it is static. Triggers report contacts but never push.
 /// </summary>
+[NeedsRealScale]
 public abstract class Collider : Component
 {
     /// <summary>Centre of the shape in the object's local frame (scaled with the object).</summary>
