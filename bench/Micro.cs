@@ -6,7 +6,6 @@ using BenchmarkDotNet.Loggers;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
 using SawdustSummit.Runtime.Core;
-using SawdustSummit.Runtime.Navigation;
 
 namespace SawdustSummit.Bench;
 
@@ -28,12 +27,6 @@ internal static class Micro
                     var s = BenchmarkRunner.Run<SceneSearchBench>(config);
                     double Mean(int objects) => s.Reports.First(r => (int)r.BenchmarkCase.Parameters["Objects"] == objects).ResultStatistics!.Median / 1000;
                     return new[] { new BenchRow(name, Mean(2000), Mean(20), "µs", 2, true, Note: "FindWithTag + FindAllWithTag + Find, 20 tagged among 2,000 objects against among 20") };
-                }
-            case "heap-14400":
-                {
-                    var s = BenchmarkRunner.Run<CellHeapBench>(config);
-                    double Mean(string method) => s.Reports.First(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method).ResultStatistics!.Median / 1000;
-                    return new[] { new BenchRow(name, Mean(nameof(CellHeapBench.Ours)), Mean(nameof(CellHeapBench.PriorityQueue)), "µs", 1.5, true, Note: "push 14,400 cells, pop them all; reference: PriorityQueue") };
                 }
             default:
                 {
@@ -84,57 +77,6 @@ public class SceneSearchBench
         _into.Clear();
         _scene.FindAllWithTag("Collectable", _into);
         return _into.Count + (_scene.FindWithTag("Collectable") is null ? 0 : 1) + (_scene.Find("Player") is null ? 0 : 1);
-    }
-}
-
-/// <summary>The grid search's open list against .NET's priority queue, on the same keys.</summary>
-public class CellHeapBench
-{
-    private const int Cells = 14_400;
-    private readonly CellHeap _heap = new();
-    private readonly PriorityQueue<int, float> _queue = new(Cells);
-    private readonly float[] _keys = new float[Cells];
-
-    [GlobalSetup]
-    public void Build()
-    {
-        var rng = new Random(3);
-        for (int i = 0; i < Cells; i++)
-        {
-            _keys[i] = (float)(rng.NextDouble() * 100);
-        }
-    }
-
-    [Benchmark]
-    public int Ours()
-    {
-        _heap.Reset(Cells);
-        for (int i = 0; i < Cells; i++)
-        {
-            _heap.PushOrDecrease(i, _keys[i]);
-        }
-        int sum = 0;
-        while (_heap.TryPop(out int c))
-        {
-            sum += c;
-        }
-        return sum;
-    }
-
-    [Benchmark]
-    public int PriorityQueue()
-    {
-        _queue.Clear();
-        for (int i = 0; i < Cells; i++)
-        {
-            _queue.Enqueue(i, _keys[i]);
-        }
-        int sum = 0;
-        while (_queue.TryDequeue(out int c, out _))
-        {
-            sum += c;
-        }
-        return sum;
     }
 }
 

@@ -297,11 +297,11 @@ internal sealed class NavGrid
         var state = search.State;
         var walk = _walk;
         var open = search.Open;
-        open.Reset(n);
+        open.Clear();
         int si = s.Z * w + s.X, gi = g.Z * w + g.X;
         state[si] = new CellState { G = 0, Came = -1, Stamp = run };
-        open.PushOrDecrease(si, H(s.X, s.Z, g));
-        while (open.TryPop(out int cur))
+        open.Enqueue(si, (H(s.X, s.Z, g), si));
+        while (open.TryDequeue(out int cur, out _))
         {
             if (cur == gi)
             {
@@ -398,7 +398,7 @@ internal sealed class NavGrid
         next.Stamp = run;
         next.Came = cur;
         // A hair over the true heuristic breaks ties toward the goal: far fewer cells opened on open ground.
-        _search.Open.PushOrDecrease(ni, ng + H(nx, nz, g) * 1.001f);
+        _search.Open.Enqueue(ni, (ng + H(nx, nz, g) * 1.001f, ni));
     }
 
     private static float H(int x, int z, (int X, int Z) g)
@@ -413,7 +413,10 @@ internal sealed class NavGrid
 /// belong to the current search.</summary>
 internal sealed class GridSearch
 {
-    public readonly CellHeap Open = new();
+    // Cells to expand, cheapest first and the lower cell index first among equal costs. A cell offered a better
+    // way is queued again rather than moved: the search skips a cell it already expanded, so the first of its
+    // entries to come out is its cheapest, at the place it would have had.
+    public readonly PriorityQueue<int, (float Key, int Cell)> Open = new();
     public CellState[] State = Array.Empty<CellState>();
     public int Run;
 
