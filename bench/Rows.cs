@@ -17,7 +17,7 @@ internal static class Rows
 
     public static readonly string[] Names =
     {
-        "physics-resting", "physics-awake", "frame-loop-2000", "tag-search-2000", "heap-14400", "tween-tick-500",
+        "physics-resting", "physics-awake", "frame-loop-2000", "tag-search-2000", "tween-tick-500",
         "path-maze", "spawn-2000", "pieces-2000", "gather-2000", "gather-10x50", "gather-10x10000", "scale-pieces", "scale-trees", "scale-rivals", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render", "render-floor",
     };
 
@@ -26,7 +26,7 @@ internal static class Rows
         "physics-resting" => Physics(sleep: true),
         "physics-awake" => Physics(sleep: false),
         "frame-loop-2000" => new[] { new BenchRow(name, FrameLoopBench.MedianAt(2000), null, "ms/frame", 0.5, false) },
-        "tag-search-2000" or "heap-14400" or "tween-tick-500" => Micro.Run(name),
+        "tag-search-2000" or "tween-tick-500" => Micro.Run(name),
         "path-maze" => new[] { new BenchRow(name, PhysicsBench.Navigation(walls: true, print: false).Median, null, "ms/request", 1, false) },
         "spawn-2000" => Spawn(),
         "pieces-2000" => Pieces(),
