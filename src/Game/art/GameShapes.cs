@@ -207,6 +207,18 @@ public static class GameShapes
             var h = 0.06f;
             Prism(b, new[] { tip, new Vector3(0.3f, 0, 0.1f), new Vector3(-0.3f, 0, 0.1f) }, h);
         });
+        Reg("ring", b =>
+        {
+            // A flat ring on the ground, a band of short boxes round a circle (the mark of the tree in reach).
+            b.Color = White;
+            const int segments = 24;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                var at = new Vector3(MathF.Sin(a) * 0.44f, 0, MathF.Cos(a) * 0.44f);
+                b.Box(at, new Vector3(0.12f, 0.1f, 0.125f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+            }
+        });
         Reg("coin", b =>
         {
             b.Color = Gold;

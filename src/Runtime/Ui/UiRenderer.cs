@@ -15,7 +15,7 @@ internal sealed class UiRenderer : IDisposable
     public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
     private const int FontBaseSize = 64;
     // ASCII plus the letters of the game's Turkish names and a few symbols the overlay may show.
-    private const string ExtraGlyphs = "ıİşŞğĞüÜöÖçÇâÂîÎûÛéèàäß€£×→←↑↓•…✓★♪";
+    private const string ExtraGlyphs = "ıİşŞğĞüÜöÖçÇâÂîÎûÛéèàäß€£×→←↑↓•·…✓★♪";
 
     private readonly Font _font;
     private readonly bool _ownFont;
