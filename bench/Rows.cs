@@ -341,6 +341,46 @@ internal static class Rows
     private static Vector3 PiecePosition(int i) =>
         new(-PiecesAcross / 2f + 0.5f + i % PiecesAcross, 0.25f, FieldNear + 1 + 0.5f * (i / PiecesAcross));
 
+    /// <summary>
+    /// Lays <paramref name="n"/> pieces on the level's own walkable ground, where the rivals and the player walk and
+    /// gather: spots of a lattice 1 m across and 0.6 m deep (a "Wood" box is 0.9 x 0.4, so none touches another),
+    /// taken in a fixed shuffled order so that any count spreads over the whole field, and only where the level's
+    /// navigation grid walks (never in a pond, on a stone or in a machine). Throws when the level has too few spots.
+    /// </summary>
+    internal static List<SceneObject> SpawnPiecesInLevel(Stage stage, Template wood, SceneObject? parent, int n)
+    {
+        var spots = new List<Vector3>();
+        for (float z = -19f; z <= 35f; z += 0.6f)
+        {
+            for (float x = -21f; x <= 21f; x += 1f)
+            {
+                var at = new Vector3(x, 0.25f, z);
+                if (stage.Scene.Navigation.IsWalkable(at with { Y = 0 }))
+                {
+                    spots.Add(at);
+                }
+            }
+        }
+        if (spots.Count < n)
+        {
+            throw new InvalidOperationException($"bench: Lvl2 has {spots.Count} spots for loose pieces, not {n}");
+        }
+        var order = new Random(7);
+        for (int i = spots.Count - 1; i > 0; i--)
+        {
+            int j = order.Next(i + 1);
+            (spots[i], spots[j]) = (spots[j], spots[i]);
+        }
+        var list = new List<SceneObject>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var p = stage.Scene.Spawn(wood, spots[i], Quaternion.Identity);
+            p.SetParent(parent);
+            list.Add(p);
+        }
+        return list;
+    }
+
     internal static List<SceneObject> SpawnPieces(Stage stage, Template wood, SceneObject? parent, int n)
     {
         var list = new List<SceneObject>(n);
@@ -388,7 +428,7 @@ internal static class Rows
         double Frame(int n)
         {
             var (stage, wood, parent) = Level();
-            SpawnPieces(stage, wood, parent, n);
+            SpawnPiecesInLevel(stage, wood, parent, n);
             stage.Advance(5); // they settle, then lie as pick-up triggers
             return Timing.Measure(60, 600, () => stage.Frame(1f / 60f)).Median;
         }
@@ -396,6 +436,7 @@ internal static class Rows
         double few = Frame(20);
         double many = Frame(2000);
         double slope = (many - few) * 1000 / 1980;
-        return new[] { new BenchRow("pieces-2000", many, few, "ms/frame", 2, false, Note: $"reference: 20 pieces; {Fmt.F(slope, "0.00")} µs a piece") };
+        // A ratio: a lying piece should cost next to nothing, so 2,000 of them may not treble a frame of 20.
+        return new[] { new BenchRow("pieces-2000", many, few, "ms/frame", 3, true, Note: $"reference: 20 pieces; {Fmt.F(slope, "0.00")} µs a piece") };
     }
 }

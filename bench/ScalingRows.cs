@@ -21,7 +21,9 @@ internal static class ScalingRows
         "gather-10x50" => GatherTen(50),
         "scale-pieces" => Scale(name, PieceCounts, "piece", Pieces),
         "scale-trees" => Scale(name, TreeCounts, "tree", Trees),
-        "scale-rivals" => Line(name, RivalCounts, "rival", "ms/step", RivalCounts.Select(c => GatherMedians(c, ScaleRounds, 5 * c)[0]).ToArray()),
+        // The same 40 pieces at every count (five in each rival's reach, the rest about the level), so the line is the
+        // rivals' own term, not pieces growing with them.
+        "scale-rivals" => Line(name, RivalCounts, "rival", "ms/step", RivalCounts.Select(c => GatherMedians(c, ScaleRounds, [40], restInLevel: true)[0]).ToArray()),
         _ => throw new ArgumentException("no benchmark " + name),
     };
 
@@ -58,7 +60,7 @@ internal static class ScalingRows
     /// player's felling a tree does (AiCut.fixer). Times single-step frames while all of them gather; returns the
     /// times, or none unless every rival's stack grew while timed.
     /// </summary>
-    private static List<double> GatherRound(int n, int count)
+    private static List<double> GatherRound(int n, int count, bool restInLevel = false)
     {
         var (stage, wood, parent) = Rows.Level();
         var scene = stage.Scene;
@@ -77,7 +79,14 @@ internal static class ScalingRows
                 scene.Spawn(wood, Slots[k] + away * (0.5f * (j + 1)) + new Vector3(0, 0.3f, 0), Quaternion.Identity).SetParent(parent);
             }
         }
-        Rows.SpawnPieces(stage, wood, parent, n - 5 * count);
+        if (restInLevel)
+        {
+            Rows.SpawnPiecesInLevel(stage, wood, parent, n - 5 * count);
+        }
+        else
+        {
+            Rows.SpawnPieces(stage, wood, parent, n - 5 * count);
+        }
         // The pieces settle into pick-up triggers and come to rest, and lie until Jitter2 has let go of the pairs
         // they made falling (it drops a pair of two resting bodies within 128 steps): pieces lying about, not a
         // spill. The rivals, handed to chopping, are held near their spots, short of any tree.
@@ -125,11 +134,11 @@ internal static class ScalingRows
 
     /// <summary>Rounds of <paramref name="count"/> rivals gathering among each piece count, alternating, after one
     /// of each unmeasured: the pooled step times of each, or NaN when some round's rivals did not gather.</summary>
-    private static double[] GatherMedians(int count, int rounds, params int[] pieces)
+    private static double[] GatherMedians(int count, int rounds, int[] pieces, bool restInLevel = false)
     {
         foreach (var n in pieces)
         {
-            GatherRound(n, count); // warm-up
+            GatherRound(n, count, restInLevel); // warm-up
         }
         var pooled = pieces.Select(_ => new List<double>()).ToArray();
         bool gathered = true;
@@ -137,7 +146,7 @@ internal static class ScalingRows
         {
             for (int i = 0; i < pieces.Length; i++)
             {
-                var ms = GatherRound(pieces[i], count);
+                var ms = GatherRound(pieces[i], count, restInLevel);
                 gathered &= ms.Count >= 10;
                 pooled[i].AddRange(ms);
             }
@@ -147,7 +156,7 @@ internal static class ScalingRows
 
     private static BenchRow[] Gather()
     {
-        var ms = GatherMedians(4, GatherRounds, 2000, 20);
+        var ms = GatherMedians(4, GatherRounds, [2000, 20]);
         foreach (var (n, profile) in LastProfiles)
         {
             Console.Error.Write($"gather among {n} pieces, last round's timed steps: {profile}");
@@ -165,10 +174,10 @@ internal static class ScalingRows
     {
         if (total == 50)
         {
-            double few = GatherMedians(10, GatherRounds, 50)[0];
+            double few = GatherMedians(10, GatherRounds, [50])[0];
             return new[] { new BenchRow("gather-10x50", few, null, "ms/step", 0.5, false, Note: double.IsNaN(few) ? "the rivals did not gather" : "10 rivals gathering among 50 pieces") };
         }
-        var ms = GatherMedians(10, GatherRounds, total, 50);
+        var ms = GatherMedians(10, GatherRounds, [total, 50]);
         return new[]
         {
             new BenchRow("gather-10x" + total, ms[0], double.IsNaN(ms[1]) ? null : ms[1], "ms/step", 1.5, true,
@@ -226,7 +235,7 @@ internal static class ScalingRows
     private static Stage Pieces(int n)
     {
         var (stage, wood, parent) = Rows.Level();
-        Rows.SpawnPieces(stage, wood, parent, n);
+        Rows.SpawnPiecesInLevel(stage, wood, parent, n);
         stage.Advance(5); // they settle, then lie as pick-up triggers
         return stage;
     }
