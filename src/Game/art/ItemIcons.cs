@@ -9,16 +9,31 @@ namespace SawdustSummit.Game;
 /// </summary>
 public static class ItemIcons
 {
+    /// <summary>The icons' colours: each kind's own hue, spread in lightness and hue so that every pair stays apart
+    /// for protanopia, deuteranopia and tritanopia too (checked by the colour-vision test, method in docs/shell.md).</summary>
+    public static readonly (string Kind, string Icon, RgbaColor Color)[] Palette =
+    [
+        ("Wood", "log", Hex("#8B5A2B")),
+        ("Leaf", "leaf", Hex("#5FC48A")),
+        ("Rope", "rope", Hex("#F2C94C")),
+        ("Stairs", "plank", Hex("#F6EBD9")),
+        ("Ladder", "ladder", Hex("#4F7CC4")),
+    ];
+
+    private static RgbaColor Hex(string s) => RgbaColor.TryParseHex(s, out var c) ? c : throw new ArgumentException(s);
+
     /// <summary>The icon and colour of an item kind, by its name or its template's ("Wood", "StairsLast"); null if unknown.</summary>
-    public static (string Icon, RgbaColor Color)? For(string kind) => kind switch
+    public static (string Icon, RgbaColor Color)? For(string kind)
     {
-        _ when kind.StartsWith("Wood", StringComparison.Ordinal) => ("log", GameShapes.Wood),
-        _ when kind.StartsWith("Leaf", StringComparison.Ordinal) => ("leaf", GameShapes.Leaf),
-        _ when kind.StartsWith("Rope", StringComparison.Ordinal) => ("rope", GameShapes.Rope),
-        _ when kind.StartsWith("Stairs", StringComparison.Ordinal) => ("plank", GameShapes.WoodEnd),
-        _ when kind.StartsWith("Ladder", StringComparison.Ordinal) => ("ladder", GameShapes.Metal),
-        _ => null,
-    };
+        foreach (var (k, icon, color) in Palette)
+        {
+            if (kind.StartsWith(k, StringComparison.Ordinal))
+            {
+                return (icon, color);
+            }
+        }
+        return null;
+    }
 
     /// <summary>Gives <paramref name="label"/> one icon a line, for the kinds in order (an unknown kind leaves them all off).</summary>
     public static void Show(UiText? label, IEnumerable<string> kinds)
