@@ -11,19 +11,7 @@ namespace SawdustSummit.Runtime.Core;
 /// preferences, audio, the log and the random generator. Hosts (the window, the simulator, tests)
 /// call <see cref="Frame"/> once per frame.
 ///
-/// Frame order:
-/// <list type="number">
-/// <item>input events (overlay buttons take their touches first);</item>
-/// <item>pending set-ups;</item>
-/// <item>physics steps due (fixed 0.02 s of scaled time): per-step calls, then the step and its contact handlers;</item>
-/// <item>per-frame calls;</item>
-/// <item>navigation agents, animators (their events), trails and particles;</item>
-/// <item>repeating calls and timed sequences that are due;</item>
-/// <item>tweens;</item>
-/// <item>after-frame calls;</item>
-/// <item>end-of-frame destroys, then a requested scene load, then saving changed preferences;</item>
-/// <item>drawing (by the window host, after <see cref="Frame"/> returns).</item>
-/// </list>
+/// The frame's order is <see cref="Phases"/>.
 /// </summary>
 public sealed class Stage
 {
@@ -190,28 +178,81 @@ public sealed class Stage
 
     // ---------------------------------------------------------------- the frame
 
+    /// <summary>One named step of <see cref="Frame"/>; <paramref name="Mark"/> is its profile slot, or null for a
+    /// step that marks its own parts (or marks only when it does something).</summary>
+    public sealed record FramePhase(string Name, string Runs, Action<Stage> Step, string? Mark);
+
+    /// <summary>
+    /// What a frame runs, in order: the only place the order is written. docs/frame-order.md's table and the
+    /// diagram in docs/architecture.md name these phases in this order (a test holds them to it).
+    /// </summary>
+    public static readonly IReadOnlyList<FramePhase> Phases =
+    [
+        new("before-frame", "the host's hook, before anything moves (the autopilot presses here)",
+            s => s.BeforeFrame?.Invoke(s), "frame: before-frame (autopilot)"),
+        new("clock", "the frame count and unscaled time advance; the frame's scene is taken", s => s.AdvanceUnscaled(), null),
+        // A button's behaviour is set up before its first click: a tap in a new scene's first frame would
+        // otherwise run an operation whose set-up then undoes it (a panel opened, then reset to closed).
+        new("set-ups", "OnSetUp of behaviours enabled since the last frame", s => s._frameScene.RunSetUps(), "frame: set-ups"),
+        new("input", "touches and keys applied, overlay buttons first; Esc or Start asks for the pause; focus lost",
+            s => s.ApplyInput(), "frame: input"),
+        new("focus", "the overlay's keyboard and gamepad focus", s => s.Focus.Update(s._frameScene, s.Input), "frame: focus"),
+        new("set-ups after input", "OnSetUp of behaviours the input enabled", s => s._frameScene.RunSetUps(), "frame: set-ups"),
+        new("physics", "every 0.02 s of scaled time: OnPhysicsStep, the step and its contacts, set-ups",
+            s => s.StepPhysics(), null),
+        new("per-frame calls", "scaled time advances, then OnFrame in creation order", s => s.RunFrameCalls(), "frame: per-frame calls"),
+        // What the frame's code walked into a wall comes back out before anything reads or draws it.
+        new("settle code moves", "bodies moved by code into a wall come back out", s => s._frameScene.Physics.SettleCodeMoves(),
+            "frame: settle code moves"),
+        new("navigation", "navigation agents move", s => s._frameScene.Navigation.Update(s._frameScaled), "frame: navigation"),
+        new("animators, trails", "animators (their events), trails, particles", s => s._frameScene.AdvanceParts(s._frameScaled),
+            "frame: animators, trails"),
+        new("repeating calls, sequences", "repeating calls and timed sequences that are due", s => s._frameScene.Scheduler.RunDue(),
+            "frame: repeating calls, sequences"),
+        new("tweens", "tweens", s => s._frameScene.Tweens.Update(s._frameScaled), "frame: tweens"),
+        new("after-frame calls", "OnAfterFrame (cameras)", s => s._frameScene.RunAfterFrameCalls(), "frame: after-frame calls"),
+        new("destroys", "the destroys asked for during the frame", s => s._frameScene.FlushDestroys(), "frame: destroys"),
+        new("scene load", "a requested scene load", s => s.LoadRequested(), null),
+        new("saves", "the input's frame ends and changed preferences are saved", s => s.EndFrame(), "frame: saves"),
+    ];
+
+    // The frame's scene from the clock on (a load at the frame's end does not change what the phases before it
+    // worked on), the frame's clamped length and its length in scaled time.
+    private Scene _frameScene = null!;
+    private float _frameDt;
+    private float _frameScaled;
+
     /// <summary>Runs one frame of <paramref name="unscaledSeconds"/> (clamped to <see cref="MaxFrameSeconds"/>).</summary>
     public void Frame(float unscaledSeconds)
     {
         float dt = Math.Clamp(float.IsFinite(unscaledSeconds) ? unscaledSeconds : 0, 0, MaxFrameSeconds);
         Input.Tap?.FrameStarting(dt);
         _current = this;
-        long pb = FrameProfile.Now();
-        BeforeFrame?.Invoke(this);
-        FrameProfile.Mark("frame: before-frame (autopilot)", pb);
-        var scene = Scene;
+        _frameDt = dt;
+        var phases = Phases;
+        for (int i = 0; i < phases.Count; i++)
+        {
+            var phase = phases[i];
+            long t = FrameProfile.Now();
+            phase.Step(this);
+            if (phase.Mark is { } mark)
+            {
+                FrameProfile.Mark(mark, t);
+            }
+        }
+    }
+
+    private void AdvanceUnscaled()
+    {
+        _frameScene = Scene; // as the host's hook left it
         Time.Frame++;
-        Time.UnscaledDelta = dt;
-        Time.UnscaledNow += dt;
-        float scaled = dt * Time.Scale;
+        Time.UnscaledDelta = _frameDt;
+        Time.UnscaledNow += _frameDt;
+        _frameScaled = _frameDt * Time.Scale;
+    }
 
-        // A button's behaviour is set up before its first click: a tap in a new scene's first frame would
-        // otherwise run an operation whose set-up then undoes it (a panel opened, then reset to closed).
-        long pt = FrameProfile.Now();
-        scene.RunSetUps();
-        pt = FrameProfile.Mark("frame: set-ups", pt);
-
-        // Input: overlay buttons first.
+    private void ApplyInput()
+    {
         Input.Apply(_tryPress ??= p => UiSystem.TryPress(Scene, p, Input.ScreenSize));
         if (Input.RawKeyPressed(GameKey.Escape) || Input.RawKeyPressed(GameKey.PadStart))
         {
@@ -221,14 +262,13 @@ public sealed class Stage
         {
             FocusLost?.Invoke();
         }
-        pt = FrameProfile.Mark("frame: input", pt);
-        Focus.Update(scene, Input);
-        pt = FrameProfile.Mark("frame: focus", pt);
-        scene.RunSetUps();
-        pt = FrameProfile.Mark("frame: set-ups", pt);
+    }
 
-        // Physics at its fixed step, in scaled time.
-        _physicsDebt += scaled;
+    /// <summary>Physics at its fixed step, in scaled time.</summary>
+    private void StepPhysics()
+    {
+        var scene = _frameScene;
+        _physicsDebt += _frameScaled;
         int steps = 0;
         while (_physicsDebt >= Clock.PhysicsStep - 1e-7 && steps < MaxPhysicsStepsPerFrame)
         {
@@ -236,10 +276,10 @@ public sealed class Stage
             steps++;
             Time.InPhysicsStep = true;
             Time.Delta = Clock.PhysicsStep;
+            long pt = FrameProfile.Now();
             scene.RunPhysicsStepCalls();
-            pt = FrameProfile.Mark("frame: per-step calls", pt);
+            FrameProfile.Mark("frame: per-step calls", pt);
             scene.Physics.Step(Clock.PhysicsStep);
-            pt = FrameProfile.Now();
             Time.InPhysicsStep = false;
             scene.RunSetUps();
         }
@@ -247,37 +287,30 @@ public sealed class Stage
         {
             _physicsDebt = Math.Min(_physicsDebt, Clock.PhysicsStep);
         }
+    }
 
-        Time.Delta = scaled;
-        Time.Now += scaled;
-        pt = FrameProfile.Now();
-        scene.RunFrameCalls();
-        pt = FrameProfile.Mark("frame: per-frame calls", pt);
-        // What the frame's code walked into a wall comes back out before anything reads or draws it.
-        scene.Physics.SettleCodeMoves();
-        pt = FrameProfile.Mark("frame: settle code moves", pt);
-        scene.Navigation.Update(scaled);
-        pt = FrameProfile.Mark("frame: navigation", pt);
-        scene.AdvanceParts(scaled);
-        pt = FrameProfile.Mark("frame: animators, trails", pt);
-        scene.Scheduler.RunDue();
-        pt = FrameProfile.Mark("frame: repeating calls, sequences", pt);
-        scene.Tweens.Update(scaled);
-        pt = FrameProfile.Mark("frame: tweens", pt);
-        scene.RunAfterFrameCalls();
-        pt = FrameProfile.Mark("frame: after-frame calls", pt);
+    private void RunFrameCalls()
+    {
+        Time.Delta = _frameScaled;
+        Time.Now += _frameScaled;
+        _frameScene.RunFrameCalls();
+    }
 
-        scene.FlushDestroys();
-        pt = FrameProfile.Mark("frame: destroys", pt);
+    private void LoadRequested()
+    {
         if (_pendingLoad is int load)
         {
+            long pt = FrameProfile.Now();
             _pendingLoad = null;
             LoadSceneNow(load);
-            pt = FrameProfile.Mark("frame: scene load", pt);
+            FrameProfile.Mark("frame: scene load", pt);
         }
+    }
+
+    private void EndFrame()
+    {
         Input.EndFrame();
         Preferences.SaveSoon();
-        FrameProfile.Mark("frame: saves", pt);
     }
 
     /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of unscaled time have passed.</summary>
