@@ -53,6 +53,12 @@ public class WindowSmokeTests
         }
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {errors}");
         Assert.True(File.Exists(shot), "no screenshot was written: " + errors);
+        // The log says what the run was: the build, the graphics, the sound, the saves, the scene.
+        string log = File.ReadAllText(Path.Combine(temp.Path, "sawdust.log"));
+        foreach (var said in new[] { "Sawdust Summit ", "graphics: ", "sound: ", "saves: " + Path.Combine(temp.Path, "prefs.json"), "loaded Tiny (build index 5)" })
+        {
+            Assert.True(log.Contains(said, StringComparison.Ordinal), $"sawdust.log does not say \"{said}\":\n{log}");
+        }
 
         var (w, h, rgb) = ReadPng(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (w, h));

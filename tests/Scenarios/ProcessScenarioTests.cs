@@ -61,6 +61,14 @@ public sealed class ProcessScenarioTests
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, err);
         Assert.StartsWith("won Lvl1 at ", output.Split('\n').First(l => l.Contains(" at ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        // The dump's log tells the run: each scene load and each outcome, in order.
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump)))
+        {
+            var log = doc.RootElement.GetProperty("log").EnumerateArray().Select(l => l.GetString()!).Where(l => l != "Aİ").ToList();
+            Assert.Equal("loaded Lvl1 (build index 0) at 0.0 s", log[0]);
+            int won = log.FindIndex(l => l.StartsWith("won Lvl1 at ", StringComparison.Ordinal));
+            Assert.True(won > 0 && log.Skip(won).Any(l => l.StartsWith("loaded Lvl2 (build index 1)", StringComparison.Ordinal)), string.Join(" | ", log));
+        }
         Assert.Equal(progress, File.ReadAllText(Path.Combine(saves, "prefs.json")));
         Assert.Equal(new[] { "prefs.json" }, Directory.GetFiles(saves).Select(Path.GetFileName));
     }

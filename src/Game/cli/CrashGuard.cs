@@ -29,7 +29,12 @@ public static class CrashGuard
             try
             {
                 Directory.CreateDirectory(folder);
-                file = new StreamWriter(Path.Combine(folder, LogFile), append: false) { AutoFlush = true };
+                string path = Path.Combine(folder, LogFile);
+                if (new FileInfo(path).LinkTarget is not null)
+                {
+                    File.Delete(path); // rewritten each start: our own file, never one a link points at
+                }
+                file = new StreamWriter(path, append: false) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -43,8 +48,15 @@ public static class CrashGuard
             (null, true) => stderr,
             _ => null,
         };
+        stage.Log.Note(string.Create(CultureInfo.InvariantCulture, $"Sawdust Summit {Version} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC"));
+        stage.Log.Note(FolderOf(stage) is string saves ? $"saves: {Path.Combine(saves, Preferences.FileName)}" : "saves: kept in memory only");
         return file;
     }
+
+    /// <summary>The build's version, as the project file (or the release's build) stamps it.</summary>
+    public static string Version =>
+        typeof(CrashGuard).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion : "unknown version";
 
     /// <summary>Reports an unexpected error that stopped the game; returns <see cref="ExitCrashed"/>.</summary>
     public static int Crashed(Stage stage, Exception e, TextWriter stderr)

@@ -34,6 +34,7 @@ public static class Outcomes
             return;
         }
         list.Add(new Entry(new WeakReference<Scene>(scene), scene.Name, result, scene.Stage.Time.Now));
+        scene.Log.Write(string.Create(CultureInfo.InvariantCulture, $"{result} {scene.Name} at {scene.Stage.Time.Now:0.0} s"));
     }
 
     /// <summary>The outcomes so far, then the state the run is in now ("playing" the current scene) unless the

@@ -171,6 +171,7 @@ public static class Program
             return (null, -1);
         }
         Preferences prefs;
+        IReadOnlyList<string> reported = [];
         if (o.Prefs is null && !savesByDefault)
         {
             prefs = new Preferences();
@@ -191,7 +192,13 @@ public static class Program
             try
             {
                 // One run per save folder (docs/saves.md): a second would write over the first's progress.
-                prefs = Preferences.Open(prefsFolder, line => stderr.WriteLine("sawdust: " + line), GameSetup.StoredRanges(content), exclusive: true);
+                var early = new List<string>();
+                prefs = Preferences.Open(prefsFolder, line =>
+                {
+                    stderr.WriteLine("sawdust: " + line);
+                    early.Add(line);
+                }, GameSetup.StoredRanges(content), exclusive: true);
+                reported = early;
             }
             catch (SaveFolderInUseException e)
             {
@@ -200,6 +207,16 @@ public static class Program
             }
         }
         var stage = GameSetup.CreateStage(content, prefs, seed);
+        // What the store finds goes into sawdust.log as well (a note: saves are the machine's, not the game's).
+        foreach (var line in reported)
+        {
+            stage.Log.Note("saves: " + line);
+        }
+        prefs.Report = line =>
+        {
+            stderr.WriteLine("sawdust: " + line);
+            stage.Log.Note("saves: " + line);
+        };
         // Without --scene the game starts as it always does: the first scene moves on to the stored level.
         int index = 0;
         if (o.Scene is not null)

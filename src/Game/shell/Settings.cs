@@ -95,7 +95,7 @@ public sealed class Settings : Behaviour
 
     public void ToggleMute()
     {
-        Scene.Preferences.SetInt(GameSettings.MutedKey, Scene.Audio.Muted ? 0 : 1);
+        Change(GameSettings.MutedKey, Scene.Audio.Muted ? 0 : 1);
         GameSettings.ApplySound(Scene.Stage);
         Show();
     }
@@ -103,7 +103,7 @@ public sealed class Settings : Behaviour
     public void ToggleFullscreen()
     {
         bool full = !IsFullscreen;
-        Scene.Preferences.SetInt(GameSettings.FullscreenKey, full ? 1 : 0);
+        Change(GameSettings.FullscreenKey, full ? 1 : 0);
         if (Scene.Stage.Window is { } window)
         {
             window.Fullscreen = full;
@@ -116,7 +116,7 @@ public sealed class Settings : Behaviour
         var caps = GameSettings.FrameCaps;
         int i = Array.IndexOf(caps, GameSettings.FrameCap(Scene.Preferences));
         int cap = caps[(i + 1) % caps.Length];
-        Scene.Preferences.SetInt(GameSettings.FrameCapKey, cap);
+        Change(GameSettings.FrameCapKey, cap);
         if (Scene.Stage.Window is { } window)
         {
             window.FrameCap = cap;
@@ -126,13 +126,13 @@ public sealed class Settings : Behaviour
 
     public void TogglePauseWhenAway()
     {
-        Scene.Preferences.SetInt(GameSettings.PauseWhenAwayKey, GameSettings.PauseWhenAway(Scene.Preferences) ? 0 : 1);
+        Change(GameSettings.PauseWhenAwayKey, GameSettings.PauseWhenAway(Scene.Preferences) ? 0 : 1);
         Show();
     }
 
     public void ToggleReducedMotion()
     {
-        Scene.Preferences.SetInt(GameSettings.ReducedMotionKey, GameSettings.ReducedMotion(Scene.Preferences) ? 0 : 1);
+        Change(GameSettings.ReducedMotionKey, GameSettings.ReducedMotion(Scene.Preferences) ? 0 : 1);
         GameSettings.ApplyMotion(Scene);
         Show();
     }
@@ -142,9 +142,16 @@ public sealed class Settings : Behaviour
 
     private bool IsFullscreen => Scene.Stage.Window?.Fullscreen ?? GameSettings.Fullscreen(Scene.Preferences);
 
+    /// <summary>Stores a setting and says so in the log.</summary>
+    private void Change(string key, int value)
+    {
+        Scene.Preferences.SetInt(key, value);
+        Scene.Log.Write($"setting {key} = {value}");
+    }
+
     private void SetVolume(string key, int percent)
     {
-        Scene.Preferences.SetInt(key, Math.Clamp(percent, 0, 100));
+        Change(key, Math.Clamp(percent, 0, 100));
         GameSettings.ApplySound(Scene.Stage);
         Show();
     }

@@ -113,7 +113,10 @@ public sealed class Stage
             throw new InvalidOperationException("this stage has no content");
         }
         var definitions = Content.ParseScene(buildIndex);
-        return Switch(Content.BuildList[buildIndex], buildIndex, scene => SceneBuilder.Build(scene, definitions, null, Content));
+        var loaded = Switch(Content.BuildList[buildIndex], buildIndex, scene => SceneBuilder.Build(scene, definitions, null, Content));
+        Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"loaded {loaded.Name} (build index {buildIndex}) at {Time.Now:0.0} s"));
+        return loaded;
     }
 
     /// <summary>

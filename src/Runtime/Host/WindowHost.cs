@@ -66,6 +66,8 @@ public static class WindowHost
         Raylib.SetTargetFPS(fixedStep ? 0 : 60);
 
         var audio = RaylibAudio.Open(quiet: !options.Verbose);
+        stage.Log.Note("graphics: " + (GlRenderer.Name() ?? "renderer unknown"));
+        stage.Log.Note(audio.Ready ? "sound: the default audio device is open" : "sound: no audio device could be opened; the game plays silent");
         options.WindowOpened?.Invoke();
         stage.Audio.Backend = audio;
         Opening(stage, options, new RaylibWindow(fixedStep) { FrameCap = fixedStep ? 0 : 60 });
@@ -266,6 +268,7 @@ public static class WindowHost
             if (mutedPreference is string mutedKey)
             {
                 stage.Preferences.SetInt(mutedKey, muted ? 1 : 0);
+                stage.Log.Write($"setting {mutedKey} = {(muted ? 1 : 0)}");
             }
         }
     }
