@@ -7,7 +7,7 @@ namespace SawdustSummit.Tests.Scenarios;
 /// <summary>The README's play command, ./sawdust: it builds the precompiled game on first use and starts it.</summary>
 public sealed class LauncherTests
 {
-    private static string? RepositoryRoot()
+    internal static string? RepositoryRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -21,6 +21,7 @@ public static class GameSetup
     {
         Opened = stage => GameSettings.ApplyAtStart(stage, restoreWindow),
         Closing = GameSettings.RememberWindow,
+        Version = GameVersion.Current,
     };
 
     private static bool _limitsSet;

@@ -73,7 +73,7 @@ public static class WindowHost
         Opening(stage, options, new RaylibWindow(fixedStep) { FrameCap = fixedStep ? 0 : 60 });
         // SAWDUST_DRAW_AFRESH=1 draws every frame without the scenery caches (to compare pictures with them).
         var world = new SceneRenderer { CacheScenery = Environment.GetEnvironmentVariable("SAWDUST_DRAW_AFRESH") != "1" };
-        var overlay = new UiRenderer(stage.Content?.Root);
+        var overlay = new UiRenderer(stage.Content?.Root) { Version = options.Version };
         var input = new RaylibInput();
         using var reloader = new SceneReloader(stage, options.WatchContent);
         bool suspended = false;

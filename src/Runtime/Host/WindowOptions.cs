@@ -21,6 +21,9 @@ public sealed record WindowOptions(string Title, string? MutedPreference = null,
     /// <summary>Runs when the window closes normally, before the save is written: the game remembers the window.</summary>
     public Action<Stage>? Closing { get; init; }
 
+    /// <summary>The game's version, shown where a text on the screen says "{version}".</summary>
+    public string Version { get; init; } = "";
+
     /// <summary>Reloads the running scene whenever a file under the content folder changes (F5 always does).</summary>
     public bool WatchContent { get; init; }
 }

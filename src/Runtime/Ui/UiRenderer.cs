@@ -198,10 +198,14 @@ internal sealed class UiRenderer : IDisposable
         Raylib.DrawCircleV(at - new Vector2(radius * 0.25f, radius * 0.25f), radius * 0.22f, SceneRenderer.ToColor(new RgbaColor(1f, 0.95f, 0.7f, alpha)));
     }
 
+    /// <summary>What a text's "{version}" shows (the game's version); the scene keeps the placeholder, so a
+    /// dump or a recording does not change with the version.</summary>
+    public string Version { get; init; } = "";
+
     private void DrawText(UiText t, Rectangle r, float scale, float alpha = 1f)
     {
         float size = MathF.Max(1f, t.fontSize * MathF.Abs(scale));
-        var lines = t.text.Replace("\r", "").Split('\n');
+        var lines = t.text.Replace("\r", "").Replace("{version}", Version, StringComparison.Ordinal).Split('\n');
         // A line wider than its box shrinks to fit: the layout's boxes are what keeps texts apart.
         float widest = lines.Max(l => Raylib.MeasureTextEx(_font, l, size, size * 0.02f).X);
         if (widest > r.Width && widest > 0)
