@@ -64,7 +64,7 @@ internal static class RenderFloorBench
                 continue;
             }
             var screen = new Vector2(w, h);
-            var times = new Dictionary<string, List<double>> { ["ours"] = new(), ["plain"] = new() };
+            var times = new Dictionary<string, List<double>> { ["ours"] = new(), ["plain"] = new(), ["world"] = new() };
             void Loop(string key, int count, bool timed)
             {
                 for (int i = 0; i < count; i++)
@@ -77,6 +77,10 @@ internal static class RenderFloorBench
                         world.Draw(stage.Scene);
                         overlay.DrawWorldLabels(stage.Scene, screen);
                         overlay.Draw(stage.Scene, screen, Vector2.Zero, false, stage.Focus);
+                    }
+                    else if (key == "world")
+                    {
+                        world.Draw(stage.Scene); // ours without the overlay: what the overlay costs
                     }
                     else
                     {
@@ -95,6 +99,8 @@ internal static class RenderFloorBench
                 Loop("ours", Frames, timed: true);
                 Loop("plain", round == 0 ? Warmup : 3, timed: false);
                 Loop("plain", Frames, timed: true);
+                Loop("world", 3, timed: false);
+                Loop("world", Frames / 2, timed: true);
             }
             // SAWDUST_BENCH_SHOTS=folder keeps a picture of each side, to check that both draw the same world.
             if (Environment.GetEnvironmentVariable("SAWDUST_BENCH_SHOTS") is string shots)
@@ -110,9 +116,10 @@ internal static class RenderFloorBench
             }
             var o = Timing.Of(times["ours"].ToArray());
             var p = Timing.Of(times["plain"].ToArray());
+            var wo = Timing.Of(times["world"].ToArray());
             double p99 = Percentile(times["ours"], 0.99);
             Console.WriteLine($"  {w} x {h}: ours p50 {Fmt.F(o.Median, "0.00")} ms (p99 {Fmt.F(p99, "0.00")}, {Fmt.F(p99 / o.Median, "0.00")}x the median), " +
-                              $"plain p50 {Fmt.F(p.Median, "0.00")} ms, ratio {Fmt.F(o.Median / p.Median, "0.00")} (target <= {Fmt.F(Target, "0.0")})");
+                              $"world alone p50 {Fmt.F(wo.Median, "0.00")} ms, plain p50 {Fmt.F(p.Median, "0.00")} ms, ratio {Fmt.F(o.Median / p.Median, "0.00")} (target <= {Fmt.F(Target, "0.0")})");
             rows.Add(new BenchRow($"render-floor-{h}p", o.Median, p.Median, "ms/frame", Target, true,
                 Note: $"{w}x{h} whole frame against the plain program; ours p99 {Fmt.F(p99 / o.Median, "0.00")}x median"));
         }
@@ -132,9 +139,9 @@ internal static class RenderFloorBench
 
 /// <summary>
 /// The floor: what a plain raylib program does to draw a level. Every frame it reads each renderer's place and
-/// colour, groups them by shape and colour, draws the sun's 1024² depth map from all casters, then the sky's
-/// gradient, the opaque meshes instanced (blending off), the characters' silhouettes and the characters, then the
-/// see-through ones, with the same lit, fogged, 3×3-filtered shadow shader, the particles as
+/// colour, groups them by shape and colour, draws the sun's 1024² depth map from all casters, then the opaque
+/// meshes instanced (blending off) with the game's lit, fogged, 3×3-filtered shadow program, the sky where they
+/// left the far plane, the characters' silhouettes and the characters, the see-through meshes, the particles as
 /// cubes and the trails; nothing is kept between frames but the buffers' capacity. No overlay.
 /// </summary>
 internal sealed unsafe class PlainFloor : IDisposable
@@ -255,7 +262,6 @@ internal sealed unsafe class PlainFloor : IDisposable
         Rlgl.Scalef(-1f, 1f, 1f); // scene data is left-handed
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableBackfaceCulling();
-        _sky.Draw(bg, camPos, scene.Time.Now, behind: false); // the whole screen first, as a plain program would
         var sc = sun?.color ?? new RgbaColor(0.66f, 0.63f, 0.57f);
         var am = sun?.ambient ?? new RgbaColor(0.5f, 0.53f, 0.62f);
         float far = Math.Max(camera.far, 10f);
@@ -275,7 +281,9 @@ internal sealed unsafe class PlainFloor : IDisposable
                 Instanced(mesh, _programs.LitMat, list);
             }
         }
-        // The characters last: their silhouettes where the world hides them, then themselves.
+        // The sky where the opaque world left the far plane (the usual sky-last order), then the characters:
+        // their silhouettes where the world hides them, then themselves.
+        _sky.Draw(bg, camPos, scene.Time.Now, behind: true);
         SilhouettePass.Draw(_marked, _programs, _gpu);
         Rlgl.DisableColorBlend();
         foreach (var ((mesh, color), batch) in _marked)

@@ -16,6 +16,9 @@ internal sealed class UiRenderer : IDisposable
     private const int FontBaseSize = 64;
     // ASCII plus the letters of the game's Turkish names and a few symbols the overlay may show.
     private const string ExtraGlyphs = "ıİşŞğĞüÜöÖçÇâÂîÎûÛéèàäß€£×→←↑↓•·…✓★♪";
+    // A full block: its solid middle serves as the shapes' white texel, so panels and text share one texture and
+    // the overlay goes out in a few batches instead of one draw call per change between a shape and a text.
+    private const int SolidGlyph = 0x2588;
 
     private readonly Font _font;
     private readonly bool _ownFont;
@@ -24,7 +27,7 @@ internal sealed class UiRenderer : IDisposable
     /// <param name="contentRoot">The content folder holding <see cref="FontFile"/>.</param>
     public UiRenderer(string? contentRoot)
     {
-        var codepoints = Enumerable.Range(32, 95).Concat(ExtraGlyphs.EnumerateRunes().Select(r => r.Value)).Distinct().ToArray();
+        var codepoints = Enumerable.Range(32, 95).Concat(ExtraGlyphs.EnumerateRunes().Select(r => r.Value)).Append(SolidGlyph).Distinct().ToArray();
         foreach (var path in new[] { contentRoot is null ? null : Path.Combine(contentRoot, FontFile), "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" })
         {
             if (path is null || !File.Exists(path))
@@ -37,6 +40,7 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
                 _font = f;
                 _ownFont = true;
+                ShareTextureWithShapes();
                 return;
             }
         }
@@ -259,8 +263,31 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>A lower-left-origin rectangle in raylib's top-left, y-down convention.</summary>
     private static Rectangle ToRaylib(ScreenRect r, float screenH) => new(r.X, screenH - r.Y - r.Height, r.Width, r.Height);
 
+    /// <summary>Points raylib's shapes at the middle of the font's full block (when the font has one).</summary>
+    private unsafe void ShareTextureWithShapes()
+    {
+        int i = Raylib.GetGlyphIndex(_font, SolidGlyph);
+        if (_font.Glyphs[i].Value != SolidGlyph)
+        {
+            return;
+        }
+        var r = _font.Recs[i];
+        if (r.Width < 8 || r.Height < 8)
+        {
+            return;
+        }
+        _sharedShapes = true;
+        Raylib.SetShapesTexture(_font.Texture, new Rectangle(r.X + r.Width / 2 - 1, r.Y + r.Height / 2 - 1, 2, 2));
+    }
+
+    private bool _sharedShapes;
+
     public void Dispose()
     {
+        if (_sharedShapes)
+        {
+            Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        }
         if (_ownFont)
         {
             Raylib.UnloadFont(_font);
