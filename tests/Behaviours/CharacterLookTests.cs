@@ -1,6 +1,8 @@
 using System.Numerics;
 using SawdustSummit.Game;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Tests.Behaviours;
 

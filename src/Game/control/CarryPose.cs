@@ -1,5 +1,7 @@
 using System.Numerics;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Animation;
+using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Game;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SawdustSummit.Runtime;
+using SawdustSummit.Runtime.Core;
 
 namespace SawdustSummit.Game;
 
