@@ -100,7 +100,9 @@ public sealed class ClimbRealRowTests
         var stack = play.Player.Get<Collect>()!;
         laid = Math.Min(laid, play.Row.stairsCount);
         // Game time starts once the autopilot has pressed the menu's start button.
-        while (stage.Time.Now < 400 && (stage.Time.Now < 0.5 || play.Row.placedStairsCount < laid || stack.collectableObject.Any(o => o.IsAlive && o.Name == "Ladder")))
+        // A ladder left over on the back of a full row has no step to go on: the row is then as built as it gets.
+        while (stage.Time.Now < 400 && (stage.Time.Now < 0.5 || play.Row.placedStairsCount < laid
+            || (play.Row.placedStairsCount < play.Row.stairsCount && stack.collectableObject.Any(o => o.IsAlive && o.Name == "Ladder"))))
         {
             stage.Frame(Frame);
         }

@@ -1,54 +1,41 @@
-using System.Numerics;
 using SawdustSummit.Game;
 using SawdustSummit.Runtime.Core;
 using SawdustSummit.Runtime.Rendering;
 
 namespace SawdustSummit.Tests.Scenarios;
 
-/// <summary>The follow camera hides the level's standing stones while they stand between it and the character.</summary>
+/// <summary>
+/// Nothing on a level is ever left as a lone shadow: the follow camera hid the standing stones in front of the
+/// character, and their shadows lay on the grass with nothing above them. While the autopilot plays every
+/// level (past stones, boulders, trees and machines), no renderer is switched to shadow only.
+/// </summary>
 [Collection("Statics")]
 public sealed class CameraHidingTests
 {
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void A_stone_between_the_camera_and_the_character_is_drawn_as_shadow_only_and_shows_again_once_passed(int level)
+    [InlineData(2)]
+    [InlineData(3)]
+    public void No_obstacle_is_ever_drawn_as_a_shadow_alone(int level)
     {
         var prefs = new Preferences();
         prefs.SetInt("scene", level);
         var stage = TestKit.NewStage(prefs);
         new Autopilot().Attach(stage);
         stage.LoadSceneNow(level);
-        stage.Frame(1f / 60f);
-        var stones = stage.Scene.Find("Stones")!.Children.Select(s => s.Get<MeshRenderer>()!).ToList();
-        Assert.Equal(4, stones.Count);
-        var camera = stage.Scene.Find("Camera")!;
-        var player = stage.Scene.Find("Player")!;
-
-        var wasHidden = new HashSet<MeshRenderer>();
-        bool shownAgain = false;
-        while (stage.Time.Now < 150 && !shownAgain)
+        var renderers = new List<MeshRenderer>();
+        while (stage.Time.Now < 120)
         {
             stage.Frame(1f / 60f);
-            foreach (var r in stones)
+            if (stage.Time.Frame % 10 != 0)
             {
-                if (r.ShadowOnly)
-                {
-                    wasHidden.Add(r);
-                    // Hidden only while it stands on the way from the camera to the character, or just passed.
-                    var c = camera.Position;
-                    var p = player.Position;
-                    var s = r.Owner.Position;
-                    float along = Vector3.Dot(s - c, Vector3.Normalize(p - c));
-                    Assert.True(along > 0 && along < Vector3.Distance(c, p) + 1, $"{r.Owner.Path} hidden while not in the way");
-                }
-                else if (wasHidden.Contains(r))
-                {
-                    shownAgain = true;
-                }
+                continue;
             }
+            renderers.Clear();
+            stage.Scene.FindAll(renderers);
+            var lone = renderers.FirstOrDefault(r => r.ShadowOnly && r.Enabled);
+            Assert.True(lone is null, $"{lone?.Owner.Path} drawn as a shadow alone at {stage.Time.Now:0.0} s");
         }
-        Assert.True(wasHidden.Count > 0, "no stone was ever in the way");
-        Assert.True(shownAgain, "a hidden stone never came back");
     }
 }

@@ -1,28 +1,34 @@
 using SawdustSummit.Runtime.Core;
 using SawdustSummit.Runtime.Physics;
 
-
 namespace SawdustSummit.Game;
 
 /// <summary>
-/// A pickup volume around the character (a trigger on a body of its own, sized in the level data): a settled
-/// loose item inside it goes onto the stack as if the character had touched it. Its contacts reach only this
-/// behaviour, so zones, rivals and the items' own bodies meet the character as before.
+/// The pickup reach round the character, sized in the level data: every physics step the nearest loose item
+/// within <see cref="radius"/> goes onto the stack as if the character had touched it, once it has settled.
+/// It is a distance, not a collider: nothing of the character's contacts changes, so zones, rivals and the
+/// items' own bodies meet the character as before.
 /// </summary>
 public sealed class PickupReach : Behaviour
 {
-    /// <summary>The character's carry stack that takes what the reach touches.</summary>
+    /// <summary>The character's carry stack that takes what lies within reach.</summary>
     public Collect? stack;
 
-    protected override void OnTriggerBegin(Contact contact) => Take(contact);
+    /// <summary>How far from this object (the character's middle) a loose item is picked up, in metres.</summary>
+    public float radius = 1.4f;
 
-    protected override void OnTriggerContinue(Contact contact) => Take(contact);
+    public override string? CheckData() =>
+        !float.IsFinite(radius) || radius < 0 ? $"radius must be zero or more metres, not {radius}" : null;
 
-    private void Take(Contact contact)
+    protected override void OnPhysicsStep()
     {
-        var item = contact.Other;
+        if (stack is null || stack.IsRemoved || !stack.Enabled || radius <= 0)
+        {
+            return;
+        }
+        var item = Scene.NearestWithTag("Collectable", Owner.Position, radius * radius);
         // Still settling (a solid piece, 3 s after it was scattered): not yet to be picked up, by touch either.
-        if (item.Tag == "Collectable" && stack is not null && contact.OtherCollider is { IsTrigger: true })
+        if (item is not null && item.Get<Collider>() is { IsTrigger: true })
         {
             stack.PickUp(item);
         }

@@ -250,6 +250,10 @@ public sealed class NovicePilot
 
     private void Press(Stage stage, Vector2 at)
     {
+        if (!float.IsFinite(at.X) || !float.IsFinite(at.Y))
+        {
+            throw new InvalidOperationException($"NaN press way={_dragWay} err={_error}");
+        }
         if (!_down)
         {
             stage.Input.Queue(new TouchEvent(0, TouchPhase.Down, Centre));
