@@ -110,7 +110,7 @@ public sealed class PackageTests
             (code, _, err) = Run(play);
             Assert.True(code == 0 && File.Exists(shot), $"play: exit {code}, no screenshot\n{err}");
             string log = File.ReadAllText(Path.Combine(saves, "SawdustSummit", "sawdust.log"));
-            Assert.StartsWith($"Sawdust Summit {version} starting", log, StringComparison.Ordinal);
+            Assert.StartsWith($"Sawdust Summit {version} started", log, StringComparison.Ordinal);
         }
     }
 }

@@ -48,15 +48,11 @@ public static class CrashGuard
             (null, true) => stderr,
             _ => null,
         };
-        stage.Log.Note(string.Create(CultureInfo.InvariantCulture, $"Sawdust Summit {Version} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC"));
+        stage.Log.Note(string.Create(CultureInfo.InvariantCulture, $"Sawdust Summit {GameVersion.Current} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC"));
         stage.Log.Note(FolderOf(stage) is string saves ? $"saves: {Path.Combine(saves, Preferences.FileName)}" : "saves: kept in memory only");
         return file;
     }
 
-    /// <summary>The build's version, as the project file (or the release's build) stamps it.</summary>
-    public static string Version =>
-        typeof(CrashGuard).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
-            is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion : "unknown version";
 
     /// <summary>Reports an unexpected error that stopped the game; returns <see cref="ExitCrashed"/>.</summary>
     public static int Crashed(Stage stage, Exception e, TextWriter stderr)

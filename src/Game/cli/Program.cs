@@ -278,8 +278,6 @@ public static class Program
             return ExitBadInput;
         }
         using var log = CrashGuard.OpenLog(stage, verbose, stderr);
-        // Beside the game's own lines, not among them: a dump or a recording does not change with the version.
-        stage.Log.Echo?.WriteLine($"Sawdust Summit {GameVersion.Current} starting; saves in {stage.Preferences.FilePath ?? "memory only"}");
         bool broke = false;
         var startPrefs = new Dictionary<string, int>(stage.Preferences.All, StringComparer.Ordinal);
         try
