@@ -286,7 +286,14 @@ public static class Program
             {
                 QuitAfterFirstFrame(stage, stderr);
             }
-            var window = GameSetup.WindowFor(restoreWindow: screen is null) with { Verbose = verbose, StatsTo = statsTo, WatchContent = watch };
+            var window = GameSetup.WindowFor(restoreWindow: screen is null) with
+            {
+                Verbose = verbose,
+                StatsTo = statsTo,
+                WatchContent = watch,
+                // A designer trying a level (--scene) opens the editor on it with F2.
+                Edit = o.Scene is null ? null : EditorSetup.EditRunning,
+            };
             if (recordFile is null)
             {
                 // The window opens (about 0.2 s, mostly the GL driver) while the scene is built on another thread;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SawdustSummit.Runtime.Core;
 using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Editing;
 
 namespace SawdustSummit.Game;
 
@@ -8,6 +9,7 @@ namespace SawdustSummit.Game;
 /// An opponent's stair row, the object named "AiStairs": like the player's row, with four fixed children,
 /// and it raises <see cref="aiclimb"/> when its last step is laid.
 /// </summary>
+[EditorPreview]
 public sealed class AiStairs : Behaviour
 {
     public int stairsCount = 10;

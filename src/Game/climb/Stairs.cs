@@ -1,6 +1,7 @@
 using System.Numerics;
 using SawdustSummit.Runtime.Core;
 using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Editing;
 
 namespace SawdustSummit.Game;
 
@@ -9,6 +10,7 @@ namespace SawdustSummit.Game;
 /// carry stack lays its ladders one above the other. Its five fixed children come first; laid steps
 /// follow them and stay for the rest of the scene.
 /// </summary>
+[EditorPreview]
 public class Stairs : Behaviour
 {
     public int stairsCount = 10;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SawdustSummit.Runtime.Core;
 using SawdustSummit.Runtime.Data;
+using SawdustSummit.Runtime.Editing;
 using SawdustSummit.Runtime.Physics;
 using SawdustSummit.Runtime.Rendering;
 
@@ -13,6 +14,7 @@ namespace SawdustSummit.Game;
 /// is the nearest with a Stairs or AiStairs.
 /// </summary>
 [InsideObjectWith(typeof(Stairs), typeof(AiStairs))]
+[EditorPreview]
 public sealed class StairsTop : Behaviour
 {
     /// <summary>Height over the row's height (three steps above its last step): where the object's origin goes,

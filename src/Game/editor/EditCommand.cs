@@ -2,6 +2,7 @@ using System.CommandLine;
 using SawdustSummit.Runtime.Core;
 using SawdustSummit.Runtime.Data;
 using SawdustSummit.Runtime.Editing;
+using SawdustSummit.Runtime.Host;
 
 namespace SawdustSummit.Game;
 
@@ -18,6 +19,8 @@ internal static class EditCommand
         var content = new Option<string?>("--content") { Description = "Content folder (default: the nearest content folder above the working folder)." };
         var newLevel = new Option<string?>("--new") { Description = "Start a new scene NAME from the level recipe and add it to the build list." };
         var level = new Option<bool>("--level") { Description = "With --new: also add it to the levels (the loop)." };
+        var screenOption = new Option<string?>("--screen") { Description = "The window's first size (WxH pixels, e.g. 1280x720)." };
+        edit.Options.Add(screenOption);
         edit.Arguments.Add(scene);
         edit.Options.Add(script);
         edit.Options.Add(output);
@@ -25,13 +28,19 @@ internal static class EditCommand
         edit.Options.Add(newLevel);
         edit.Options.Add(level);
         edit.SetAction(r => exit(Run(r.GetValue(scene), r.GetValue(script), r.GetValue(output), r.GetValue(content),
-            r.GetValue(newLevel), r.GetValue(level), stdout, stderr)));
+            r.GetValue(newLevel), r.GetValue(level), r.GetValue(screenOption), stdout, stderr)));
         root.Subcommands.Add(edit);
     }
 
     private static int Run(string? sceneArg, string? script, string? outFile, string? contentRoot, string? newName, bool asLevel,
-        TextWriter stdout, TextWriter stderr)
+        string? screenText, TextWriter stdout, TextWriter stderr)
     {
+        System.Numerics.Vector2? screen = null;
+        if (screenText is not null && (screen = Simulator.ParseScreen(screenText)) is null)
+        {
+            stderr.WriteLine($"sawdust: --screen {screenText}: expected WIDTHxHEIGHT in pixels, 16 to 16384 each (e.g. 1024x768)");
+            return Program.ExitBadInput;
+        }
         var content = new ContentLibrary(contentRoot ?? ContentCommands.DefaultRoot());
         if (!File.Exists(Path.Combine(content.Root, "build.json")))
         {
@@ -68,9 +77,10 @@ internal static class EditCommand
                     return Program.ExitOk;
                 }
             }
+            sceneArg ??= content.BuildList.Count > 0 ? content.BuildList[content.FirstLevel] : null;
             if (sceneArg is null)
             {
-                stderr.WriteLine("sawdust: edit: name the scene to edit (edit Lvl1), or start one with --new NAME");
+                stderr.WriteLine("sawdust: edit: the build list names no scene; start one with --new NAME");
                 return Program.ExitBadInput;
             }
             int index;
@@ -89,12 +99,16 @@ internal static class EditCommand
                 return Program.ExitBadInput;
             }
             var session = new EditorSession(content, content.BuildList[index], c => GameSetup.CreateStage(c, new Preferences(), 1));
-            if (script is null)
+            if (script is not null)
             {
-                stderr.WriteLine("sawdust: edit: the window editor is not built yet; apply operations with --script OPS.json");
+                return EditScript.Run(session, script, outFile, stdout, stderr);
+            }
+            if (!WindowProbe.DisplayAvailable())
+            {
+                stderr.WriteLine("sawdust: no display available for the editor's window (set DISPLAY, or edit headless with --script OPS.json)");
                 return Program.ExitBadInput;
             }
-            return EditScript.Run(session, script, outFile, stdout, stderr);
+            return EditorWindow.Run(session, EditorSetup.Options(), screen);
         }
         catch (EditException e)
         {

@@ -140,6 +140,93 @@ public sealed class EditorSession
         });
     }
 
+    /// <summary>Puts objects at their own places (in their parents' space) as one edit: the window's drag of several.</summary>
+    public void MoveEach(IReadOnlyList<(int[] Address, Vector3 To)> moves)
+    {
+        Edit(text =>
+        {
+            foreach (var (a, to) in moves)
+            {
+                text = RecipeEdit.SetMember(text, NodeIn(text, a), "position", RecipeEdit.Vector(to), ObjectKeyOrder);
+            }
+            return text;
+        });
+    }
+
+    /// <summary>Sets the rotation (Euler degrees, as written) of each selected object.</summary>
+    public void SetRotation(Vector3 degrees)
+    {
+        Edit(text =>
+        {
+            foreach (var a in NeedSelection())
+            {
+                text = RecipeEdit.SetMember(text, NodeIn(text, a), "rotation", RecipeEdit.Vector(degrees), ObjectKeyOrder);
+            }
+            return text;
+        });
+    }
+
+    /// <summary>
+    /// Groups the selected siblings into a new object of that name where the first of them was (their poses stay,
+    /// the group stands at the origin); with no name, puts the children of a selected plain group in its place.
+    /// </summary>
+    public void Group(string? name)
+    {
+        var selection = NeedSelection();
+        int[] owner = selection[0][..^1];
+        if (selection.Any(a => !a.AsSpan(0, a.Length - 1).SequenceEqual(owner)))
+        {
+            throw new EditException("a group is made of siblings: select objects of one parent");
+        }
+        var order = selection.OrderBy(a => a[^1]).ToList();
+        int[]? result = null;
+        Edit(text =>
+        {
+            var recipe = new SceneRecipe(text, JsoncTree.Parse(text), _content);
+            var list = recipe.ListOf(owner)!;
+            string indent = RecipeEdit.IndentAt(text, list.Items[order[0][^1]].Start);
+            if (name is null)
+            {
+                if (order.Count != 1)
+                {
+                    throw new EditException("select one group to ungroup");
+                }
+                var group = recipe.NodeAt(order[0])!;
+                if (group.Get("children") is not { Kind: JsoncKind.Array, Items.Count: > 0 } kids || group.Get("template") is not null
+                    || group.Get("components") is not null
+                    || PoseKeys.Any(k => group.Get(k) is { } v && RecipeEdit.ReadVector(v) != Vector3.Zero)
+                    || (group.Get("scale") is { } sc && (sc.Kind != JsoncKind.Number || sc.Number != 1) && RecipeEdit.ReadVector(sc) != Vector3.One))
+                {
+                    throw new EditException($"'{recipe.PathOf(order[0])}' is not a plain group at the origin (one with children, no template, no components)");
+                }
+                var texts = kids.Items.Select(k => text[k.Start..k.End]).ToList();
+                int at = order[0][^1];
+                text = RecipeEdit.RemoveItem(text, list, at);
+                for (int i = 0; i < texts.Count; i++)
+                {
+                    var l = new SceneRecipe(text, JsoncTree.Parse(text), _content).ListOf(owner)!;
+                    text = RecipeEdit.InsertItem(text, l, at - 1 + i, texts[i]);
+                }
+                result = [.. owner, at];
+                return text;
+            }
+            string nl = RecipeEdit.Newline(text);
+            var items = order.Select(a => text[list.Items[a[^1]].Start..list.Items[a[^1]].End]).ToList();
+            string made = $"{{ \"name\": {RecipeEdit.Quote(name)}, \"children\": [" + nl
+                + string.Join("," + nl, items.Select(i => indent + "  " + i)) + nl + indent + "] }";
+            foreach (var a in order.AsEnumerable().Reverse())
+            {
+                var l = new SceneRecipe(text, JsoncTree.Parse(text), _content).ListOf(owner)!;
+                text = RecipeEdit.RemoveItem(text, l, a[^1]);
+            }
+            var now = new SceneRecipe(text, JsoncTree.Parse(text), _content).ListOf(owner)!;
+            text = RecipeEdit.InsertItem(text, now, order[0][^1] - 1, made);
+            result = [.. owner, order[0][^1]];
+            return text;
+        });
+        _selection = [result!];
+    }
+
     /// <summary>Turns each selected object about the vertical by whole degrees (kept within 0 to 360).</summary>
     public void Rotate(float degrees)
     {
@@ -210,6 +297,8 @@ public sealed class EditorSession
             return text;
         });
     }
+
+    private static readonly string[] PoseKeys = ["position", "rotation"];
 
     private static readonly string[] ObjectFields = ["name", "tag", "layer", "active"];
 

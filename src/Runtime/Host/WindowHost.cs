@@ -242,6 +242,11 @@ public static class WindowHost
         {
             reloader.RequestReload();
         }
+        if (options.Edit is { } edit && Raylib.IsKeyPressed(KeyboardKey.F2))
+        {
+            stage.Input.ReleaseAll();
+            edit(stage);
+        }
         HostKeys(stage, options.MutedPreference);
     }
 

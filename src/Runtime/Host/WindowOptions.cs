@@ -24,6 +24,9 @@ public sealed record WindowOptions(string Title, string? MutedPreference = null,
     /// <summary>The game's version, shown where a text on the screen says "{version}".</summary>
     public string Version { get; init; } = "";
 
+    /// <summary>F2: the game hands its window to its level editor (which returns on F2); null leaves F2 alone.</summary>
+    public Action<Stage>? Edit { get; init; }
+
     /// <summary>Reloads the running scene whenever a file under the content folder changes (F5 always does).</summary>
     public bool WatchContent { get; init; }
 }
