@@ -52,7 +52,7 @@ public sealed class ShellFeedbackTests
         var (stage, _) = TestKit.LevelWithAutopilot(0);
         var seen = new HashSet<string>();
         int movedInPicture = 0;
-        string[] wanted = { "Tilt Tree", "Squash Collects", "Pop machine", "Squash machine", "Arrive machine", "Pop Coin", "Press StartButton",
+        string[] wanted = { "Tilt Tree", "Squash Collects", "Pop machine", "Squash machine", "Arrive machine", "Spin machine", "Pump Tool", "Pop Coin", "Press StartButton",
             "puff Chips", "puff Pop" };
         for (int f = 0; f < 150 * 60 && !wanted.All(seen.Contains); f++)
         {

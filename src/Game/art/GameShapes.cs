@@ -148,6 +148,56 @@ public static class GameShapes
             b.Box(new Vector3(0.74f, 1.27f, 0), new Vector3(0.06f, 0.06f, 1.2f));
             b.Box(new Vector3(0, 1.27f, 0.58f), new Vector3(1.5f, 0.06f, 0.06f));
         });
+        Reg("saw_blade", b =>
+        {
+            // A circular saw standing on its edge, facing -z: a steel disc with teeth round it and a red hub.
+            b.Color = Metal;
+            b.Cylinder(default, 0.4f, 0.05f, 16, AlongZ);
+            for (int i = 0; i < 14; i++)
+            {
+                float a = i * MathF.Tau / 14;
+                var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+                var side = new Vector3(-dir.Y, dir.X, 0);
+                var tip = dir * 0.5f + side * 0.06f;
+                var l = dir * 0.38f - side * 0.07f;
+                var r = dir * 0.38f + side * 0.1f;
+                Prism(b, new[] { l + new Vector3(0, 0, 0), r, tip }, 0.02f, AlongZ);
+            }
+            b.Color = Red;
+            b.Cylinder(default, 0.12f, 0.09f, 8, AlongZ);
+            b.Color = White;
+            b.Cylinder(default, 0.04f, 0.11f, 6, AlongZ);
+        });
+        Reg("spinning_wheel", b =>
+        {
+            // A spinning wheel facing -z: a wooden rim with six spokes round a hub, and a bobbin of rope.
+            b.Color = Wood;
+            Torus(b, default, 0.42f, 0.05f, 16, 5, AlongZ);
+            for (int i = 0; i < 6; i++)
+            {
+                float a = i * MathF.PI / 6;
+                b.Box(default, new Vector3(0.82f, 0.04f, 0.04f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a));
+            }
+            b.Color = WoodDark;
+            b.Cylinder(default, 0.08f, 0.14f, 8, AlongZ);
+            b.Color = Rope;
+            b.Cylinder(new Vector3(0, 0, -0.1f), 0.06f, 0.08f, 8, AlongZ);
+        });
+        Reg("press_frame", b =>
+        {
+            // A bench press: two posts, a beam and a screw with its handle; the plate below it is a part of its own.
+            b.Color = WoodDark;
+            b.Box(new Vector3(-0.45f, 0.05f, 0), new Vector3(0.1f, 0.7f, 0.1f));
+            b.Box(new Vector3(0.45f, 0.05f, 0), new Vector3(0.1f, 0.7f, 0.1f));
+            b.Color = Wood;
+            b.Box(new Vector3(0, 0.42f, 0), new Vector3(1f, 0.12f, 0.16f));
+            b.Color = Metal;
+            b.Cylinder(new Vector3(0, 0.3f, 0), 0.04f, 0.4f, 6);
+            b.Color = Red;
+            b.Box(new Vector3(0, 0.52f, 0), new Vector3(0.5f, 0.05f, 0.05f));
+            b.Cylinder(new Vector3(0.25f, 0.52f, 0), 0.05f, 0.08f, 6);
+            b.Cylinder(new Vector3(-0.25f, 0.52f, 0), 0.05f, 0.08f, 6);
+        });
         Reg("tree_trunk", b =>
         {
             b.Color = WoodDark;
@@ -290,13 +340,14 @@ public static class GameShapes
         return new Mesh(p, m.Normals, m.Colors);
     }
 
-    private static void Torus(MeshBuilder b, Vector3 center, float radius, float tube, int seg, int sides)
+    private static void Torus(MeshBuilder b, Vector3 center, float radius, float tube, int seg, int sides, Quaternion? rotation = null)
     {
+        var q = rotation ?? Quaternion.Identity;
         Vector3 P(int i, int j)
         {
             float u = MathF.Tau * i / seg, v = MathF.Tau * j / sides;
             float r = radius + tube * MathF.Cos(v);
-            return center + new Vector3(r * MathF.Cos(u), tube * MathF.Sin(v), r * MathF.Sin(u));
+            return center + Vector3.Transform(new Vector3(r * MathF.Cos(u), tube * MathF.Sin(v), r * MathF.Sin(u)), q);
         }
         for (int i = 0; i < seg; i++)
         {
@@ -308,9 +359,10 @@ public static class GameShapes
     }
 
     /// <summary>An extruded convex polygon (counter-clockwise from above), thickness h, centred on y=0.</summary>
-    private static void Prism(MeshBuilder b, Vector3[] poly, float h)
+    private static void Prism(MeshBuilder b, Vector3[] poly, float h, Quaternion? rotation = null)
     {
-        var up = new Vector3(0, h, 0);
+        // With a rotation, poly lies in the rotated frame's x-z plane: its points are given already turned.
+        var up = Vector3.Transform(new Vector3(0, h, 0), rotation ?? Quaternion.Identity);
         for (int i = 1; i + 1 < poly.Length; i++)
         {
             b.Triangle(poly[0] + up, poly[i + 1] + up, poly[i] + up);

@@ -139,6 +139,10 @@ public abstract class ConverterMachine : Behaviour
         Write();
         Feedback.Machine(this, made: true);
         Feedback.Produced(this, clone);
+        if (productionObjects1.Count > 0)
+        {
+            Feedback.Work(this); // more to convert: the tool goes on
+        }
     }
 
     /// <summary>Moves one carried item onto input pile <paramref name="proZone"/>; the caller's stack lets go of it.</summary>
@@ -159,6 +163,7 @@ public abstract class ConverterMachine : Behaviour
         leaveStack();
         Write();
         Feedback.Machine(this, made: false, ReleaseSpeed);
+        Feedback.Work(this);
     }
 
     private List<SceneObject> Pile(int k) => k switch

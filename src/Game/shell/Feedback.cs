@@ -78,6 +78,20 @@ public static class Feedback
         }
     }
 
+    /// <summary>The machine's tool at work for one conversion: the saw or the wheel spins, the press pumps. Drawn
+    /// only, like every punch: the tool's object never moves.</summary>
+    public static void Work(ConverterMachine machine)
+    {
+        if (machine.Owner.FindChild("Tool") is { } tool)
+        {
+            machine.Scene.Motion.Start(tool, PunchKind.Spin, machine.productionSpeed, MathF.Tau * 2f * machine.productionSpeed, axis: Vector3.UnitZ);
+        }
+        else if (machine.Owner.FindPath("Press/Tool") is { } plate)
+        {
+            machine.Scene.Motion.Start(plate, PunchKind.Pump, machine.productionSpeed, -0.22f, axis: Vector3.UnitY);
+        }
+    }
+
     /// <summary>A payment: a coin flies up into the wallet's coin (a gain) or jumps out of it, which pops.</summary>
     public static void Coin(Scene scene, SceneObject? icon, bool gain)
     {

@@ -16,6 +16,12 @@ public enum PunchKind
     Press,
     /// <summary>Shakes sideways by <c>strength</c> (reference pixels on the overlay, metres in the world), dying away.</summary>
     Shake,
+    /// <summary>Turns about <c>axis</c> (its own frame) steadily by <c>strength</c> radians over the whole time (a
+    /// saw or a wheel at work).</summary>
+    Spin,
+    /// <summary>Moves along <c>axis</c> (its own frame) by <c>strength</c> and back, three strokes over the time (a
+    /// press at work).</summary>
+    Pump,
     /// <summary>Comes from <c>axis</c> (a world offset from where it is) along an arc <c>strength</c> metres high and
     /// lands in its place (a product coming out of its machine).</summary>
     Arrive,
@@ -223,6 +229,10 @@ public sealed class DrawnMotion
                 return Matrix4x4.CreateScale(1f + k * Spring(u));
             case PunchKind.Press:
                 return Matrix4x4.CreateScale(1f - k * MathF.Sin(MathF.PI * u));
+            case PunchKind.Spin:
+                return Matrix4x4.CreateFromAxisAngle(p.Axis, k * u);
+            case PunchKind.Pump:
+                return Matrix4x4.CreateTranslation(p.Axis * (k * 0.5f * (1f - MathF.Cos(u * MathF.Tau * 3f))));
             case PunchKind.Arrive:
                 {
                     float e = 1f - (1f - u) * (1f - u);
