@@ -49,14 +49,56 @@ public sealed class WindowReplayTests
             xdotool mousemove {{P(quit)}} click 1
             wait $game
             """;
-        string scriptFile = Path.Combine(temp.Path, "drive.sh");
+        await Drive(xvfb, script, temp.Path, game, record, new Dictionary<string, string>());
+
+        var lines = File.ReadAllLines(record);
+        Assert.Contains("\"end\":true", lines[^1], StringComparison.Ordinal);
+        Assert.Contains(lines, l => l.Contains("\"Escape\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("\"LeftArrow\"", StringComparison.Ordinal) || l.Contains("\"Left\"", StringComparison.Ordinal));
+
+        string dump = Path.Combine(temp.Path, "replayed.json");
+        AssertReplays(game, record, dump);
+
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        var root = doc.RootElement;
+        Assert.True(root.GetProperty("time").GetDouble() >= 30, $"only {root.GetProperty("time").GetDouble()} s of game were played");
+        // A chop leaves the tree's wood on the ground or on the player's stack.
+        Assert.Contains(root.GetProperty("objects").EnumerateArray(), o => o.GetProperty("path").GetString() is "PARENT OBJECT/Wood" or "Player/Collects/Wood");
+    }
+
+    [Fact]
+    public async Task A_window_session_with_no_input_at_all_replays_to_the_same_final_state()
+    {
+        // The window closes itself after its screenshot: the game gets no input event from start to end.
+        string? xvfb = WindowSmokeTests.FindOnPath("xvfb-run");
+        if (xvfb is null)
+        {
+            Assert.Skip("xvfb-run is not installed (apt-get install xvfb xauth)");
+        }
+        using var temp = TestKit.TempFolder();
+        string record = Path.Combine(temp.Path, "session.jsonl");
+        string game = Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll");
+        await Drive(xvfb, """dotnet "$1" play --prefs "$2" --content "$3" --record "$4" 2>"$2/stderr.txt" """, temp.Path, game, record,
+            new Dictionary<string, string> { ["SAWDUST_SCREENSHOT"] = Path.Combine(temp.Path, "shot.png"), ["SAWDUST_SCREENSHOT_AFTER"] = "3" });
+        Assert.Contains("\"end\":true", File.ReadAllLines(record)[^1], StringComparison.Ordinal);
+        AssertReplays(game, record, Path.Combine(temp.Path, "replayed.json"));
+    }
+
+    /// <summary>Runs a driver script on a virtual screen (arguments: the game, the save folder, the content, the record).</summary>
+    private static async Task Drive(string xvfb, string script, string folder, string game, string record, Dictionary<string, string> env)
+    {
+        string scriptFile = Path.Combine(folder, "drive.sh");
         File.WriteAllText(scriptFile, script);
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", scriptFile, game, temp.Path, TestKit.ContentRoot, record })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", scriptFile, game, folder, TestKit.ContentRoot, record })
         {
             psi.ArgumentList.Add(a);
         }
         psi.Environment["SAWDUST_MSAA"] = "0";
+        foreach (var (k, v) in env)
+        {
+            psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         _ = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
@@ -71,28 +113,19 @@ public sealed class WindowReplayTests
             p.Kill(entireProcessTree: true);
             Assert.Fail("the windowed session did not end within 120 s");
         }
-        string gameErrors = File.Exists(Path.Combine(temp.Path, "stderr.txt")) ? File.ReadAllText(Path.Combine(temp.Path, "stderr.txt")) : "";
+        string gameErrors = File.Exists(Path.Combine(folder, "stderr.txt")) ? File.ReadAllText(Path.Combine(folder, "stderr.txt")) : "";
         if (gameErrors.Contains("no display available", StringComparison.Ordinal))
         {
             Assert.Skip("the virtual screen opened no display: " + gameErrors.Trim());
         }
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {await stderr} {gameErrors}");
+    }
 
-        var lines = File.ReadAllLines(record);
-        Assert.Contains("\"end\":true", lines[^1], StringComparison.Ordinal);
-        Assert.Contains(lines, l => l.Contains("\"Escape\"", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("\"LeftArrow\"", StringComparison.Ordinal) || l.Contains("\"Left\"", StringComparison.Ordinal));
-
-        string dump = Path.Combine(temp.Path, "replayed.json");
+    private static void AssertReplays(string game, string record, string dump)
+    {
         var (rc, output, err) = Run(game, "sim", "--replay", record, "--content", TestKit.ContentRoot, "--dump", dump);
         Assert.True(rc == 0, err);
         Assert.Contains("the same outcome and final state as the recording", output, StringComparison.Ordinal);
-
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
-        var root = doc.RootElement;
-        Assert.True(root.GetProperty("time").GetDouble() >= 30, $"only {root.GetProperty("time").GetDouble()} s of game were played");
-        // A chop leaves the tree's wood on the ground or on the player's stack.
-        Assert.Contains(root.GetProperty("objects").EnumerateArray(), o => o.GetProperty("path").GetString() is "PARENT OBJECT/Wood" or "Player/Collects/Wood");
     }
 
     /// <summary>Where a player clicks PLAY on Lvl1's menu, and QUIT on its pause panel, in X's screen pixels
