@@ -378,13 +378,13 @@ public sealed class PhysicsTests
         // Boxes and capsules, turned and offset, from deep inside each other to well apart, and small boxes
         // lying on a wide floor: wherever the quick test answers, Jitter2's own tests answer the same.
         var rng = new Random(15);
-        var entry = new PhysicsWorld.ColliderEntry(new BoxCollider(), 0);
+        var entry = new ColliderEntry(new BoxCollider(), 0);
         float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
         JVector V(float s) => new(R(-s, s), R(-s, s), R(-s, s));
         JQuaternion Q() => JQuaternion.Normalize(new JQuaternion(R(-1, 1), R(-1, 1), R(-1, 1), R(-1, 1)));
-        RigidBodyShape Shape(bool floor) => floor ? new PhysicsWorld.ColliderBox(entry, 40, 1, 40, JVector.Zero)
-            : rng.Next(2) == 0 ? new PhysicsWorld.ColliderBox(entry, R(0.05f, 2), R(0.05f, 2), R(0.05f, 2), rng.Next(3) == 0 ? V(0.5f) : JVector.Zero)
-            : new PhysicsWorld.ColliderCapsule(entry, R(0.05f, 0.6f), R(0, 1.5f), rng.Next(3) == 0 ? V(0.5f) : JVector.Zero);
+        RigidBodyShape Shape(bool floor) => floor ? new ColliderBox(entry, 40, 1, 40, JVector.Zero)
+            : rng.Next(2) == 0 ? new ColliderBox(entry, R(0.05f, 2), R(0.05f, 2), R(0.05f, 2), rng.Next(3) == 0 ? V(0.5f) : JVector.Zero)
+            : new ColliderCapsule(entry, R(0.05f, 0.6f), R(0, 1.5f), rng.Next(3) == 0 ? V(0.5f) : JVector.Zero);
         int answered = 0, asked = 0;
         for (int n = 0; n < 20000; n++)
         {
@@ -398,7 +398,7 @@ public sealed class PhysicsTests
             foreach (float gap in new[] { 0f, 0.02f })
             {
                 asked++;
-                int quick = PhysicsWorld.Quick.Touch(a, oa, pa, b, ob, pb, gap);
+                int quick = Quick.Touch(a, oa, pa, b, ob, pb, gap);
                 if (quick == 0)
                 {
                     continue;

@@ -91,7 +91,7 @@ public sealed partial class Body : Component
     private PhysicsWorld? PhysicsWorldOf => Owner?.Scene.Physics;
 
     /// <summary>Its rig in the physics that registered it (a shortcut for that physics' map).</summary>
-    internal PhysicsWorld.Rig? PhysicsRig;
+    internal Rig? PhysicsRig;
 
     // A changed drag has the damping worked out again before the next step (writes are heard: a resting pile's
     // bodies are not read at all).

@@ -53,7 +53,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Its entry in the physics that registered it (a shortcut for that physics' map).</summary>
-    internal PhysicsWorld.ColliderEntry? PhysicsEntry;
+    internal ColliderEntry? PhysicsEntry;
 
     /// <summary>Writes a centre or size value; a changed one is measured again before the next step.</summary>
     private protected void Resize<T>(ref T slot, T value) where T : IEquatable<T>

@@ -27,44 +27,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Colliders the last contact pass probed (tests: a resting pile probes none).</summary>
     internal int ProbedLastPass { get; private set; }
     // Rigs marked changed since the last contact pass (a rig joins when its mark is set).
-    private readonly List<Rig> _changedRigs = new();
+    internal readonly List<Rig> _changedRigs = new();
     private int _pass;
-    private int _poseStamps;
-
-    internal enum ContactPhase { Begin, Continue, End }
-
-    internal readonly record struct PairKey
-    {
-        public PairKey(ColliderEntry a, ColliderEntry b)
-        {
-            Lo = Math.Min(a.Id, b.Id);
-            Hi = Math.Max(a.Id, b.Id);
-        }
-
-        public int Lo { get; }
-        public int Hi { get; }
-
-        public long Order => ((long)Lo << 32) | (uint)Hi;
-    }
-
-    internal sealed class ContactPair(PairKey key, ColliderEntry a, ColliderEntry b, bool trigger)
-    {
-        public PairKey Key { get; } = key;
-        public ColliderEntry A { get; } = a;
-        public ColliderEntry B { get; } = b;
-        public bool Trigger { get; } = trigger;
-        /// <summary>Contact pass that last found the pair touching.</summary>
-        public int SeenAt;
-        /// <summary>Contact pass that found it first (its begin report).</summary>
-        public int BornAt;
-        /// <summary>Still one of the live contacts (false once ended, ignored or replaced).</summary>
-        public bool Live;
-        /// <summary>Someone on either side hears its continue reports (worked out at its begin and again whenever a
-        /// side's answer may have moved).</summary>
-        public bool HasContinueListeners;
-        /// <summary>In the ordered list of pairs with continue listeners.</summary>
-        public bool InHearing;
-    }
+    internal int _poseStamps;
 
     private static readonly Comparison<ContactPair> ByKey = (x, y) => x.Key.Order.CompareTo(y.Key.Order);
 
@@ -379,11 +344,6 @@ public sealed partial class PhysicsWorld
         _hearsStale.Clear();
     }
 
-    private sealed class KeyOrder : IComparer<ContactPair>
-    {
-        public int Compare(ContactPair? x, ContactPair? y) => x!.Key.Order.CompareTo(y!.Key.Order);
-    }
-
     private static readonly KeyOrder OrderOfKeys = new();
 
     // Static colliders count as passive unless code moved them; bodies while asleep or still, and untouched.
@@ -449,96 +409,6 @@ public sealed partial class PhysicsWorld
                 }
                 var (a, b) = e.Id < otherEntry.Id ? (e, otherEntry) : (otherEntry, e);
                 _fresh[key] = new ContactPair(key, a, b, trigger);
-            }
-        }
-    }
-}
-
-/// <summary>Delivers the physics step's contact reports to behaviours.</summary>
-internal static class Contacts
-{
-    /// <summary>Both colliders' objects hear of the contact, and so does the body object a collider belongs to
-    /// (<paramref name="bodyA"/>, <paramref name="bodyB"/>: the owners of their attached bodies) when that collider
-    /// sits on a child object. Handlers run whether or not the behaviour is enabled.</summary>
-    internal static void Deliver(Collider a, Collider b, SceneObject? bodyA, SceneObject? bodyB, bool trigger, PhysicsWorld.ContactPhase phase)
-    {
-        var ca = new Contact(a, b);
-        var cb = new Contact(b, a);
-        SendTo(a.Owner, ca, trigger, phase);
-        if (bodyA is not null && bodyA != a.Owner)
-        {
-            SendTo(bodyA, ca, trigger, phase);
-        }
-        SendTo(b.Owner, cb, trigger, phase);
-        if (bodyB is not null && bodyB != b.Owner)
-        {
-            SendTo(bodyB, cb, trigger, phase);
-        }
-    }
-
-    /// <summary>True when a behaviour on the collider's object (or on the body object it belongs to) handles the
-    /// continue report of this kind of contact.</summary>
-    internal static bool HearsContinue(Collider c, bool trigger) => Listens(c.Owner, trigger) || Listens(c.AttachedBody?.Owner, trigger);
-
-    /// <summary>True when behaviours of this type handle either kind of continue report.</summary>
-    internal static bool HasContinueHandler(Type t) => ContinueHandlers.Of(t, trigger: true) || ContinueHandlers.Of(t, trigger: false);
-
-    private static bool Listens(SceneObject? o, bool trigger)
-    {
-        if (o is null)
-        {
-            return false;
-        }
-        foreach (var c in o.Components)
-        {
-            if (c is Behaviour b && ContinueHandlers.Of(b.GetType(), trigger))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Which behaviour types override a continue handler, worked out once per type.</summary>
-    private static class ContinueHandlers
-    {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Trigger, bool Collision)> Known = new();
-
-        public static bool Of(Type t, bool trigger)
-        {
-            var k = Known.GetOrAdd(t, static t => (Overrides(t, nameof(Behaviour.OnTriggerContinue)), Overrides(t, nameof(Behaviour.OnCollisionContinue))));
-            return trigger ? k.Trigger : k.Collision;
-        }
-
-        private static bool Overrides(Type t, string name) =>
-            t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-                new[] { typeof(Contact) })?.DeclaringType != typeof(Behaviour);
-    }
-
-    private static void SendTo(SceneObject o, Contact c, bool trigger, PhysicsWorld.ContactPhase phase)
-    {
-        if (!o.IsAlive)
-        {
-            return;
-        }
-        // Components leave the list only at the end of the frame and new ones are appended, so walking the
-        // first n by index is safe while handlers add or remove components.
-        var list = o.Components;
-        int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
-        {
-            if (list[i] is not Behaviour b || b.IsRemoved || !b.Created)
-            {
-                continue;
-            }
-            switch (phase, trigger)
-            {
-                case (PhysicsWorld.ContactPhase.Begin, true): b.OnTriggerBegin(c); break;
-                case (PhysicsWorld.ContactPhase.Continue, true): b.OnTriggerContinue(c); break;
-                case (PhysicsWorld.ContactPhase.End, true): b.OnTriggerEnd(c); break;
-                case (PhysicsWorld.ContactPhase.Begin, false): b.OnCollisionBegin(c); break;
-                case (PhysicsWorld.ContactPhase.Continue, false): b.OnCollisionContinue(c); break;
-                default: b.OnCollisionEnd(c); break;
             }
         }
     }

@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
     }
 
     private readonly List<Rig> _settleOrder = new();
-    private readonly List<Rig> _movedByCode = new();
+    internal readonly List<Rig> _movedByCode = new();
     private readonly List<Rig> _settleUnder = new();
     private int _settleStamp;
 

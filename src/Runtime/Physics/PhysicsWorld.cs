@@ -15,7 +15,7 @@ namespace SawdustSummit.Runtime.Physics;
 public sealed partial class PhysicsWorld : IDisposable, ISceneObjectWatcher
 {
     private readonly Scene _scene;
-    private readonly World _world;
+    internal readonly World _world;
     private readonly Dictionary<Body, Rig> _bodyRigs = new();
     private readonly Dictionary<SceneObject, Rig> _staticRigs = new();
     private readonly List<Rig> _rigs = new();
@@ -37,11 +37,11 @@ public sealed partial class PhysicsWorld : IDisposable, ISceneObjectWatcher
     private readonly List<ColliderEntry> _ownerChecks = new();
     private readonly List<Rig> _activityChecks = new();
     private static readonly Comparison<ColliderEntry> EntryById = (a, b) => a.Id.CompareTo(b.Id);
-    private bool _rigsDirty = true;
+    internal bool _rigsDirty = true;
     // Scene pose epochs the structure and pose passes last saw (see Scene.PoseEpoch).
     private int _structureEpoch = -1;
     private int _posesEpoch = -1;
-    private bool _settlePending;
+    internal bool _settlePending;
     private bool _disposed;
 
     internal PhysicsWorld(Scene scene)
@@ -943,16 +943,6 @@ public sealed partial class PhysicsWorld : IDisposable, ISceneObjectWatcher
     internal World World => _world;
 
     // ---------------------------------------------------------------- filters
-
-    /// <summary>Triggers never push, ignored pairs never meet: their pairs never reach the solver (we report
-    /// trigger contacts ourselves).</summary>
-    private sealed class SolidPairsFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        // Jitter2 asks this of every pair in the tree on every step, sleeping ones included.
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            EntryOf(a) is not { } ea || EntryOf(b) is not { } eb
-            || (!ea.Collider.isTrigger && !eb.Collider.isTrigger && !owner.IsIgnored(ea, eb));
-    }
 
     /// <summary>The collider of one of our shapes. Sealed types first: each is one type compare, where the
     /// interface test walks the dozen interfaces a Jitter2 shape has.</summary>
