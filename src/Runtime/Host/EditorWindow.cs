@@ -331,16 +331,29 @@ public sealed class EditorWindow : IDisposable
         _cameraObject.Rotation = Quaternion.CreateFromYawPitchRoll(_yaw, _pitch, 0);
     }
 
+    /// <summary>The whole field in view: the largest ground the scene has (else everything drawn).</summary>
     private void FrameAll()
     {
         var b = Bounds.Empty;
+        var ground = Bounds.Empty;
+        float groundArea = 0;
         foreach (var m in _scene!.FindAll<MeshRenderer>())
         {
             var wb = m.WorldBounds;
-            if (wb.Size.X < 120 && wb.Size.Z < 120)
+            if (wb.Size.X >= 120 || wb.Size.Z >= 120)
             {
-                b = b.Encapsulate(wb.Min).Encapsulate(wb.Max);
+                continue;
             }
+            b = b.Encapsulate(wb.Min).Encapsulate(wb.Max);
+            if (IsGround(wb) && wb.Size.X * wb.Size.Z > groundArea)
+            {
+                ground = wb;
+                groundArea = wb.Size.X * wb.Size.Z;
+            }
+        }
+        if (ground.Min.X <= ground.Max.X)
+        {
+            b = ground;
         }
         if (b.Min.X > b.Max.X)
         {
