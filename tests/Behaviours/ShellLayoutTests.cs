@@ -30,10 +30,15 @@ public sealed class ShellLayoutTests
         {
             return stage;
         }
-        if (panel == "settings")
+        if (panel is "settings" or "keys")
         {
             Assert.True(UiSystem.PressByName(stage.Scene, "Canvas/MenuPanel/SettingsButton"));
             stage.Run(0.5);
+            if (panel == "keys")
+            {
+                Assert.True(UiSystem.PressByName(stage.Scene, "Canvas/SettingsPanel/Card/KeysButton"));
+                stage.Run(0.5);
+            }
             return stage;
         }
         Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
@@ -68,6 +73,7 @@ public sealed class ShellLayoutTests
     [InlineData("lose", 1)]
     [InlineData("fail", 1)]
     [InlineData("settings", 1)]
+    [InlineData("keys", 1)]
     public void Every_panel_fits_every_screen_and_no_two_texts_overlap(string panel, int level)
     {
         var stage = LevelAt(panel, level);

@@ -118,6 +118,68 @@ public sealed class ShellSettingsTests
     }
 
     [Fact]
+    public void Every_key_action_rebinds_through_the_keys_card_is_kept_across_a_restart_and_resets()
+    {
+        using var temp = TestKit.TempFolder();
+        var (stage, _, _) = Start(temp.Path, new Vector2(1920, 1080));
+        string Row(string action) => stage.Scene.FindPath($"Canvas/SettingsPanel/Keys/{action}/Toggle")!.Get<UiText>()!.text;
+        void Tap(GameKey k)
+        {
+            stage.Input.SetKeys([k], [k]);
+            stage.Frame(1f / 60f);
+            stage.Input.SetKeys([]);
+            stage.Frame(1f / 60f);
+        }
+        Press(stage, "Canvas/MenuPanel/SettingsButton");
+        Press(stage, "Canvas/SettingsPanel/Card/KeysButton");
+        Assert.False(stage.Scene.FindPath("Canvas/SettingsPanel/Card")!.ActiveInHierarchy);
+        Assert.Equal(("UP / W", "ESC", "M", "F11"), (Row("MoveUp"), Row("Pause"), Row("Mute"), Row("Fullscreen")));
+
+        Press(stage, "Canvas/SettingsPanel/Keys/MoveUp/Toggle");
+        Assert.Equal(Settings.WaitingText, Row("MoveUp"));
+        Tap(GameKey.Escape); // gives up the wait, keeps the panel
+        Assert.Equal("UP / W", Row("MoveUp"));
+        Assert.True(stage.Scene.FindPath("Canvas/SettingsPanel/Keys")!.ActiveInHierarchy);
+        Press(stage, "Canvas/SettingsPanel/Keys/MoveUp/Toggle");
+        Tap(GameKey.I);
+        Press(stage, "Canvas/SettingsPanel/Keys/Pause/Toggle");
+        Tap(GameKey.P);
+        Press(stage, "Canvas/SettingsPanel/Keys/MoveDown/Toggle");
+        Tap(GameKey.I); // I moves from Up to Down: one key, one action
+        Assert.Equal(("NONE", "I", "P"), (Row("MoveUp"), Row("MoveDown"), Row("Pause")));
+        Press(stage, "Canvas/SettingsPanel/Keys/MoveUp/Toggle");
+        Tap(GameKey.K);
+        Press(stage, "Canvas/SettingsPanel/Keys/BackButton");
+        Press(stage, "Canvas/SettingsPanel/Card/BackButton");
+        Close(stage);
+
+        (stage, _, _) = Start(temp.Path, new Vector2(1920, 1080));
+        Press(stage, "Canvas/MenuPanel/StartButton");
+        stage.Run(1.0);
+        var player = stage.Scene.Find("Player")!;
+        float z = player.Position.Z;
+        stage.Input.SetKeys([GameKey.W]);
+        stage.Run(0.5);
+        Assert.Equal(z, player.Position.Z, 3); // W no longer walks
+        stage.Input.SetKeys([GameKey.K]);
+        stage.Run(0.5);
+        Assert.True(player.Position.Z > z + 0.5f, "K walks up the screen");
+        stage.Input.SetKeys([]);
+        Tap(GameKey.Escape);
+        stage.Run(0.5);
+        Assert.False(stage.Scene.FindPath("Canvas/PausePanel")!.ActiveInHierarchy, "Esc no longer pauses");
+        Tap(GameKey.P);
+        stage.Run(0.5);
+        Assert.True(stage.Scene.FindPath("Canvas/PausePanel")!.ActiveInHierarchy, "P pauses");
+
+        Press(stage, "Canvas/PausePanel/SettingsButton");
+        Press(stage, "Canvas/SettingsPanel/Card/KeysButton");
+        Press(stage, "Canvas/SettingsPanel/Keys/ResetButton");
+        Assert.Equal(("UP / W", "DOWN / S", "ESC"), (Row("MoveUp"), Row("MoveDown"), Row("Pause")));
+        Assert.Equal(KeyMap.Default, stage.Input.KeyMap with { });
+    }
+
+    [Fact]
     public void Reduced_motion_leaves_out_the_punches_and_shakes_and_is_kept_across_a_restart()
     {
         using var temp = TestKit.TempFolder();

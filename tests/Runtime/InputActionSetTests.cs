@@ -191,7 +191,7 @@ public class InputActionSetTests
         stage.Frame(1f / 60f);
         Assert.Equal(centre + Vector2.Normalize(new Vector2(1, -1)) * TouchInput.DragPixels, stage.Input.Position(0));
 
-        stage.Input.DragKeys = DragKeys.Default with { Up = [GameKey.Space] };
+        stage.Input.KeyMap = KeyMap.Default with { Up = [GameKey.Space] };
         stage.Input.SetKeys([GameKey.Space]);
         stage.Frame(1f / 60f);
         Assert.Equal(centre + new Vector2(0, TouchInput.DragPixels), stage.Input.Position(0));

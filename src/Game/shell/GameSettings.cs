@@ -1,5 +1,6 @@
 using System.Numerics;
 using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Input;
 
 namespace SawdustSummit.Game;
 
@@ -38,6 +39,13 @@ public static class GameSettings
         [FrameCapKey] = new(0, 1000),
         [PauseWhenAwayKey] = new(0, 1),
         [ReducedMotionKey] = new(0, 1),
+        [KeyKey("MoveUp")] = new(-1, 1000),
+        [KeyKey("MoveDown")] = new(-1, 1000),
+        [KeyKey("MoveLeft")] = new(-1, 1000),
+        [KeyKey("MoveRight")] = new(-1, 1000),
+        [KeyKey("Pause")] = new(-1, 1000),
+        [KeyKey("Mute")] = new(-1, 1000),
+        [KeyKey("Fullscreen")] = new(-1, 1000),
         [WindowWidthKey] = new(0, 16384),
         [WindowHeightKey] = new(0, 16384),
         [WindowXKey] = new(-16384, 16384),
@@ -54,6 +62,38 @@ public static class GameSettings
 
     /// <summary>Whether the pause panel opens when the window loses focus during play (on unless switched off).</summary>
     public static bool PauseWhenAway(Preferences p) => p.GetInt(PauseWhenAwayKey, 1) == 1;
+
+    /// <summary>The key actions a player can rebind, in the Keys card's order.</summary>
+    public static readonly string[] KeyActions = ["MoveUp", "MoveDown", "MoveLeft", "MoveRight", "Pause", "Mute", "Fullscreen"];
+
+    /// <summary>The preference key of an action's key ("key.MoveUp"); absent: the default keys.</summary>
+    public static string KeyKey(string action) => "key." + action;
+
+    /// <summary>The keys of each action: a stored key replaces the action's default keys.</summary>
+    public static KeyMap Keys(Preferences p)
+    {
+        var d = KeyMap.Default;
+        IReadOnlyList<GameKey> Of(string action, IReadOnlyList<GameKey> defaults) =>
+            p.HasKey(KeyKey(action)) && p.GetInt(KeyKey(action)) is int k && Enum.IsDefined((GameKey)k) ? [(GameKey)k]
+            : p.HasKey(KeyKey(action)) ? [] : defaults;
+        return new KeyMap(Of("MoveUp", d.Up), Of("MoveDown", d.Down), Of("MoveLeft", d.Left), Of("MoveRight", d.Right),
+            Of("Pause", d.Pause), Of("Mute", d.Mute), Of("Fullscreen", d.Fullscreen));
+    }
+
+    /// <summary>The keys of one action in <paramref name="map"/>.</summary>
+    public static IReadOnlyList<GameKey> KeysOf(KeyMap map, string action) => action switch
+    {
+        "MoveUp" => map.Up,
+        "MoveDown" => map.Down,
+        "MoveLeft" => map.Left,
+        "MoveRight" => map.Right,
+        "Pause" => map.Pause,
+        "Mute" => map.Mute,
+        _ => map.Fullscreen,
+    };
+
+    /// <summary>Sends the stored keys to the stage's input.</summary>
+    public static void ApplyKeys(Stage stage) => stage.Input.KeyMap = Keys(stage.Preferences);
 
     /// <summary>Whether the drawn punches, shakes, flying coins and puffs are left out (off unless switched on).</summary>
     public static bool ReducedMotion(Preferences p) => p.GetInt(ReducedMotionKey) == 1;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SawdustSummit.Runtime.Core;
+using SawdustSummit.Runtime.Input;
 using SawdustSummit.Runtime.Ui;
 
 namespace SawdustSummit.Game;
@@ -33,6 +34,16 @@ public sealed class Settings : Behaviour
     public UiText? pauseWhenAwayText;
     /// <summary>The reduced-motion label: "ON" or "OFF".</summary>
     public UiText? reducedMotionText;
+    /// <summary>The settings' main card, hidden while the Keys card shows.</summary>
+    public SceneObject? mainCard;
+    /// <summary>The Keys card: a row per key action ("MoveUp/Toggle" shows its keys and rebinds it), Reset and Back.</summary>
+    public SceneObject? keysCard;
+
+    public const string WaitingText = "PRESS A KEY";
+
+    // The action waiting for its new key, and the frame from which a press counts (not the press that asked).
+    private string? _rebinding;
+    private long _rebindFrom;
 
     private SceneObject? _under;
     private bool _closeOnNextFrame;
@@ -50,10 +61,24 @@ public sealed class Settings : Behaviour
     protected override void OnDisabled() => Scene.Stage.PauseRequested -= PauseKey;
 
     // Esc closes the settings, one frame later: the panels' own Esc handling must see the covered panel hidden.
-    private void PauseKey() => _closeOnNextFrame |= IsOpen;
+    // While a key action waits for its new key, Esc only gives up the wait.
+    private void PauseKey()
+    {
+        if (_rebinding is not null)
+        {
+            _rebinding = null;
+            Show();
+            return;
+        }
+        _closeOnNextFrame |= IsOpen;
+    }
 
     protected override void OnFrame()
     {
+        if (_rebinding is not null)
+        {
+            TakeNewKey();
+        }
         if (_closeOnNextFrame)
         {
             _closeOnNextFrame = false;
@@ -80,6 +105,7 @@ public sealed class Settings : Behaviour
         {
             return;
         }
+        CloseKeys();
         settingsPanel!.SetActive(false);
         _under?.SetActive(true);
         _under = null;
@@ -137,6 +163,96 @@ public sealed class Settings : Behaviour
         Show();
     }
 
+    public void OpenKeys()
+    {
+        mainCard?.SetActive(false);
+        keysCard?.SetActive(true);
+        Show();
+    }
+
+    public void CloseKeys()
+    {
+        _rebinding = null;
+        keysCard?.SetActive(false);
+        mainCard?.SetActive(true);
+    }
+
+    /// <summary>A key row's button: the next key pressed becomes the action's key (Esc keeps the old one).</summary>
+    public void Rebind(string action)
+    {
+        if (Array.IndexOf(GameSettings.KeyActions, action) < 0)
+        {
+            return;
+        }
+        _rebinding = action;
+        _rebindFrom = Scene.Time.Frame + 1;
+        Show();
+    }
+
+    /// <summary>Every key action back to its default keys.</summary>
+    public void ResetKeys()
+    {
+        _rebinding = null;
+        foreach (var a in GameSettings.KeyActions)
+        {
+            Scene.Preferences.DeleteKey(GameSettings.KeyKey(a));
+        }
+        GameSettings.ApplyKeys(Scene.Stage);
+        Show();
+    }
+
+    private void TakeNewKey()
+    {
+        if (Scene.Time.Frame < _rebindFrom)
+        {
+            return;
+        }
+        foreach (var key in Scene.Input.PressedKeys)
+        {
+            if (key == GameKey.Escape)
+            {
+                _rebinding = null; // given up
+                Show();
+                return;
+            }
+            if (!Bindable(key))
+            {
+                continue;
+            }
+            var p = Scene.Preferences;
+            // One key, one action: an action that had it loses it.
+            var map = GameSettings.Keys(p);
+            foreach (var other in GameSettings.KeyActions)
+            {
+                if (other != _rebinding && GameSettings.KeysOf(map, other).Contains(key))
+                {
+                    p.SetInt(GameSettings.KeyKey(other), -1);
+                }
+            }
+            p.SetInt(GameSettings.KeyKey(_rebinding!), (int)key);
+            _rebinding = null;
+            GameSettings.ApplyKeys(Scene.Stage);
+            Show();
+            return;
+        }
+    }
+
+    private static bool Bindable(GameKey k) => k is not (GameKey.PadA or GameKey.PadB or GameKey.PadStart or GameKey.PadUp
+        or GameKey.PadDown or GameKey.PadLeft or GameKey.PadRight or GameKey.LeftAlt or GameKey.RightAlt or GameKey.Escape);
+
+    /// <summary>How a key reads on the Keys card ("UP / W", "ESC", "1").</summary>
+    internal static string KeyNames(IReadOnlyList<GameKey> keys) =>
+        keys.Count == 0 ? "NONE" : string.Join(" / ", keys.Select(k => k switch
+        {
+            GameKey.Escape => "ESC",
+            GameKey.LeftShift => "L-SHIFT",
+            GameKey.RightShift => "R-SHIFT",
+            GameKey.LeftControl => "L-CTRL",
+            GameKey.RightControl => "R-CTRL",
+            >= GameKey.Digit0 and <= GameKey.Digit9 => ((int)(k - GameKey.Digit0)).ToString(CultureInfo.InvariantCulture),
+            _ => k.ToString().ToUpperInvariant(),
+        }));
+
     /// <summary>Quit button: the window saves and closes after this frame (exit code 0).</summary>
     public void Quit() => Scene.Stage.RequestQuit();
 
@@ -165,6 +281,14 @@ public sealed class Settings : Behaviour
         SetText(fullscreenText, IsFullscreen ? "ON" : "OFF");
         SetText(pauseWhenAwayText, GameSettings.PauseWhenAway(p) ? "ON" : "OFF");
         SetText(reducedMotionText, GameSettings.ReducedMotion(p) ? "ON" : "OFF");
+        if (keysCard is { ActiveSelf: true })
+        {
+            var map = Scene.Input.KeyMap;
+            foreach (var a in GameSettings.KeyActions)
+            {
+                SetText(keysCard.FindPath(a + "/Toggle")?.Get<UiText>(), a == _rebinding ? WaitingText : KeyNames(GameSettings.KeysOf(map, a)));
+            }
+        }
         int cap = GameSettings.FrameCap(p);
         SetText(frameCapText, cap == 0 ? "NO CAP" : cap == _capShown ? _capText : Fps(cap));
     }

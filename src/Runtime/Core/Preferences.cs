@@ -260,6 +260,15 @@ public sealed partial class Preferences : IDisposable
     /// <summary>The stored value, or <paramref name="fallback"/> (0) when the key is absent.</summary>
     public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out int v) ? v : fallback;
 
+    /// <summary>Forgets a value (back to its default); saved with the next save.</summary>
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            _changes++;
+        }
+    }
+
     public void SetInt(string key, int value)
     {
         if (_values.TryGetValue(key, out int old) && old == value)

@@ -257,7 +257,7 @@ public sealed class Stage
     private void ApplyInput()
     {
         Input.Apply(_tryPress ??= p => UiSystem.TryPress(Scene, p, Input.ScreenSize));
-        if (Input.RawKeyPressed(GameKey.Escape) || Input.RawKeyPressed(GameKey.PadStart))
+        if (Input.PausePressed || Input.RawKeyPressed(GameKey.PadStart))
         {
             RequestPause();
         }

@@ -259,14 +259,14 @@ public static class WindowHost
         // Read from the latched input, so a quick tap counts; Esc and the gamepad's Start go to the stage.
         var keys = stage.Input;
         bool alt = keys.RawKeyDown(GameKey.LeftAlt) || keys.RawKeyDown(GameKey.RightAlt);
-        if (keys.RawKeyPressed(GameKey.F11) || (alt && keys.RawKeyPressed(GameKey.Enter)))
+        if (keys.AnyRawPressed(keys.KeyMap.Fullscreen) || (alt && keys.RawKeyPressed(GameKey.Enter)))
         {
             if (stage.Window is { } window)
             {
                 window.Fullscreen = !window.Fullscreen;
             }
         }
-        if (stage.Input.RawKeyPressed(GameKey.M))
+        if (stage.Input.AnyRawPressed(stage.Input.KeyMap.Mute))
         {
             bool muted = !stage.Audio.Muted;
             stage.Audio.SetMuted(muted);

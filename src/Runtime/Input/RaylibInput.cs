@@ -33,6 +33,10 @@ internal sealed class RaylibInput : IDisposable
         (GameKey.LeftAlt, KeyboardKey.LeftAlt), (GameKey.RightAlt, KeyboardKey.RightAlt),
         (GameKey.Tab, KeyboardKey.Tab), (GameKey.LeftShift, KeyboardKey.LeftShift), (GameKey.RightShift, KeyboardKey.RightShift),
         (GameKey.Enter, KeyboardKey.KpEnter),
+        (GameKey.B, KeyboardKey.B), (GameKey.C, KeyboardKey.C), (GameKey.E, KeyboardKey.E), (GameKey.F, KeyboardKey.F), (GameKey.G, KeyboardKey.G), (GameKey.H, KeyboardKey.H), (GameKey.I, KeyboardKey.I), (GameKey.J, KeyboardKey.J), (GameKey.K, KeyboardKey.K), (GameKey.L, KeyboardKey.L), (GameKey.N, KeyboardKey.N), (GameKey.O, KeyboardKey.O), (GameKey.P, KeyboardKey.P), (GameKey.Q, KeyboardKey.Q), (GameKey.R, KeyboardKey.R), (GameKey.T, KeyboardKey.T), (GameKey.U, KeyboardKey.U), (GameKey.V, KeyboardKey.V), (GameKey.X, KeyboardKey.X), (GameKey.Y, KeyboardKey.Y), (GameKey.Z, KeyboardKey.Z),
+        (GameKey.Digit0, KeyboardKey.Zero), (GameKey.Digit1, KeyboardKey.One), (GameKey.Digit2, KeyboardKey.Two), (GameKey.Digit3, KeyboardKey.Three), (GameKey.Digit4, KeyboardKey.Four), (GameKey.Digit5, KeyboardKey.Five), (GameKey.Digit6, KeyboardKey.Six), (GameKey.Digit7, KeyboardKey.Seven), (GameKey.Digit8, KeyboardKey.Eight), (GameKey.Digit9, KeyboardKey.Nine),
+        (GameKey.F1, KeyboardKey.F1), (GameKey.F2, KeyboardKey.F2), (GameKey.F4, KeyboardKey.F4), (GameKey.F6, KeyboardKey.F6), (GameKey.F7, KeyboardKey.F7), (GameKey.F8, KeyboardKey.F8), (GameKey.F9, KeyboardKey.F9), (GameKey.F10, KeyboardKey.F10), (GameKey.F12, KeyboardKey.F12),
+        (GameKey.LeftControl, KeyboardKey.LeftControl), (GameKey.RightControl, KeyboardKey.RightControl), (GameKey.Backspace, KeyboardKey.Backspace),
     };
 
     private readonly X11ClickLatch? _latch = X11ClickLatch.Open();

@@ -21,6 +21,10 @@ public enum GameKey
     PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight,
     /// <summary>The window's reload key.</summary>
     F5,
+    /// <summary>More keys a player may bind an action to.</summary>
+    B, C, E, F, G, H, I, J, K, L, N, O, P, Q, R, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    F1, F2, F4, F6, F7, F8, F9, F10, F12, LeftControl, RightControl, Backspace,
 }
 
 /// <summary>
@@ -145,8 +149,9 @@ public sealed class TouchInput
     /// <summary>Length of the keys' drag in pixels; any length beyond one walking step gives full speed.</summary>
     public const float DragPixels = 120f;
 
-    /// <summary>The keys that drag touch 0 up, down, left and right on the screen (the game may rebind them).</summary>
-    public DragKeys DragKeys { get; set; } = DragKeys.Default;
+    /// <summary>The keys of each key action: the drag's four directions, pause, mute and fullscreen (the game may
+    /// rebind them).</summary>
+    public KeyMap KeyMap { get; set; } = KeyMap.Default;
 
     /// <summary>The held keys' direction on screen (y up), unit length or zero; the stick's when no key is held.</summary>
     public Vector2 DragDirection
@@ -154,10 +159,10 @@ public sealed class TouchInput
         get
         {
             var d = Vector2.Zero;
-            d.Y += AnyDown(DragKeys.Up) ? 1 : 0;
-            d.Y -= AnyDown(DragKeys.Down) ? 1 : 0;
-            d.X += AnyDown(DragKeys.Right) ? 1 : 0;
-            d.X -= AnyDown(DragKeys.Left) ? 1 : 0;
+            d.Y += AnyDown(KeyMap.Up) ? 1 : 0;
+            d.Y -= AnyDown(KeyMap.Down) ? 1 : 0;
+            d.X += AnyDown(KeyMap.Right) ? 1 : 0;
+            d.X -= AnyDown(KeyMap.Left) ? 1 : 0;
             // A half-pushed stick drags half as far, as a finger would.
             return d == Vector2.Zero ? Stick : Vector2.Normalize(d);
         }
@@ -165,6 +170,25 @@ public sealed class TouchInput
 
     /// <summary>True while the keys or the stick hold touch 0.</summary>
     public bool HeldByKeys => _keyHolding;
+
+    /// <summary>True in the frame in which a pause key went down, blocked or not.</summary>
+    internal bool PausePressed => AnyRawPressed(KeyMap.Pause);
+
+    /// <summary>True in the frame in which one of <paramref name="keys"/> went down, blocked or not.</summary>
+    internal bool AnyRawPressed(IReadOnlyList<GameKey> keys)
+    {
+        foreach (var k in keys)
+        {
+            if (_pressed.Contains(k))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The keys pressed this frame, blocked or not (a rebinding waits for one).</summary>
+    public IReadOnlyCollection<GameKey> PressedKeys => _pressed;
 
     private bool AnyDown(IReadOnlyList<GameKey> keys)
     {
@@ -323,12 +347,15 @@ public sealed class TouchInput
     }
 }
 
-/// <summary>The keys that drag touch 0 in each screen direction.</summary>
-public sealed record DragKeys(IReadOnlyList<GameKey> Up, IReadOnlyList<GameKey> Down, IReadOnlyList<GameKey> Left, IReadOnlyList<GameKey> Right)
+/// <summary>The keys of each key action: the four directions that drag touch 0, pause, mute and fullscreen. The
+/// gamepad's Start always pauses and Alt+Enter always toggles fullscreen.</summary>
+public sealed record KeyMap(IReadOnlyList<GameKey> Up, IReadOnlyList<GameKey> Down, IReadOnlyList<GameKey> Left, IReadOnlyList<GameKey> Right,
+    IReadOnlyList<GameKey> Pause, IReadOnlyList<GameKey> Mute, IReadOnlyList<GameKey> Fullscreen)
 {
-    /// <summary>Arrow keys and WASD; the gamepad's d-pad moves the overlay's focus instead.</summary>
-    public static readonly DragKeys Default = new(
-        [GameKey.Up, GameKey.W], [GameKey.Down, GameKey.S], [GameKey.Left, GameKey.A], [GameKey.Right, GameKey.D]);
+    /// <summary>Arrow keys and WASD, Esc, M and F11; the gamepad's d-pad moves the overlay's focus instead.</summary>
+    public static readonly KeyMap Default = new(
+        [GameKey.Up, GameKey.W], [GameKey.Down, GameKey.S], [GameKey.Left, GameKey.A], [GameKey.Right, GameKey.D],
+        [GameKey.Escape], [GameKey.M], [GameKey.F11]);
 }
 
 /// <summary>
