@@ -190,7 +190,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     private static void MapRects(List<Bounds> boxes, Matrix4x4 lightVp, List<(int X0, int Y0, int X1, int Y1)> rects)
     {
         const int Near = 8; // texels: boxes this close share one copy
-        const int Most = 6;
+        const int Most = 16;
         rects.Clear();
         foreach (var b in boxes)
         {
