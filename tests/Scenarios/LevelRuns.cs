@@ -142,8 +142,8 @@ public static class LevelRuns
         h.Run(0.5);
         var playerStart = h.Player!.Position;
         bool fell = false;
-        // West first (the meadow's open side), then the other ways.
-        foreach (var drag in new[] { new Vector2(-200, 0), new Vector2(0, -200), new Vector2(200, 0), new Vector2(0, 200) })
+        // North-west first (the meadow's open bank), then the other ways.
+        foreach (var drag in new[] { new Vector2(-200, 200), new Vector2(-200, 0), new Vector2(0, -200), new Vector2(200, 0), new Vector2(0, 200) })
         {
             h.DragTo(h.Screen / 2 + drag);
             if (h.RunUntil(() => h.Showing("Canvas/FailPanel"), 40))
