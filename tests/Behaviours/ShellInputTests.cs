@@ -142,9 +142,9 @@ public sealed class ShellInputTests
         Assert.Equal(clicks, stage.Audio.Played.Count(c => c == "click"));
         Assert.Null(stage.Focus.Focused);
 
-        // Off the edge of the meadow with the stick (west first, its open side), then A takes the only button.
+        // Off the edge of the meadow with the stick (north-west first, to its open bank), then A takes the only button.
         var failed = stage.Scene;
-        foreach (var push in new[] { new Vector2(-1, 0), new Vector2(0, -1), new Vector2(1, 0), new Vector2(0, 1) })
+        foreach (var push in new[] { Vector2.Normalize(new Vector2(-1, 1)), new Vector2(-1, 0), new Vector2(0, -1), new Vector2(1, 0), new Vector2(0, 1) })
         {
             stage.Input.Stick = push;
             for (int i = 0; i < 40 * 60 && !Showing(stage, "Canvas/FailPanel"); i++)

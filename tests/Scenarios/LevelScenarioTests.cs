@@ -62,13 +62,14 @@ public sealed class LevelScenarioTests
     {
         using var tmp = TestKit.TempFolder();
         string input = Path.Combine(tmp.Path, "input.json");
-        // Start, then drag left and keep the finger down: the character walks west over the border.
+        // Start, then drag up and left and keep the finger down: the character walks north-west, past the grove's
+        // fence, over the stream's bank.
         File.WriteAllText(input, """
             [
               { "t": 0.5, "press": "StartButton" },
               { "t": 1.0, "touch": "down", "x": 640, "y": 360 },
-              { "t": 1.1, "touch": "move", "x": 440, "y": 360 },
-              { "t": 9.0, "touch": "up", "x": 440, "y": 360 }
+              { "t": 1.1, "touch": "move", "x": 440, "y": 560 },
+              { "t": 9.0, "touch": "up", "x": 440, "y": 560 }
             ]
             """);
         string prefs = Path.Combine(tmp.Path, "prefs");
