@@ -59,101 +59,17 @@ internal static class ValueConverter
 
     public static object? Convert(Type t, JsonElement e, string jp, IRefResolver r)
     {
-        if (t == typeof(float) || t == typeof(double))
+        if (TryConvertValue(t, e, jp, out var value))
         {
-            double d = Number(e, jp);
-            return t == typeof(float) ? (object)(float)d : d;
-        }
-        if (t == typeof(int))
-        {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int i))
-            {
-                throw new Failure(jp, $"expected a whole number, found {Describe(e)}");
-            }
-            return i;
-        }
-        if (t == typeof(bool))
-        {
-            return e.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw new Failure(jp, $"expected true or false, found {Describe(e)}"),
-            };
-        }
-        if (t == typeof(string))
-        {
-            if (e.ValueKind != JsonValueKind.String)
-            {
-                throw new Failure(jp, $"expected a string, found {Describe(e)}");
-            }
-            return e.GetString();
-        }
-        if (t.IsEnum)
-        {
-            return ConvertEnum(t, e, jp);
-        }
-        if (t == typeof(Vector3))
-        {
-            var f = Numbers(e, jp, 3);
-            return new Vector3(f[0], f[1], f[2]);
-        }
-        if (t == typeof(Vector2))
-        {
-            var f = Numbers(e, jp, 2);
-            return new Vector2(f[0], f[1]);
-        }
-        if (t == typeof(Vector4))
-        {
-            var f = Numbers(e, jp, 4);
-            return new Vector4(f[0], f[1], f[2], f[3]);
-        }
-        if (t == typeof(Quaternion))
-        {
-            var f = Numbers(e, jp, 3);
-            return MathUtil.FromEuler(f[0], f[1], f[2]);
-        }
-        if (t == typeof(RgbaColor))
-        {
-            return ConvertColor(e, jp);
+            return value;
         }
         if (t == typeof(SceneObject) || typeof(Component).IsAssignableFrom(t))
         {
-            if (e.ValueKind == JsonValueKind.Null)
-            {
-                return null;
-            }
-            if (e.ValueKind != JsonValueKind.String)
-            {
-                throw new Failure(jp, $"expected an object path or null, found {Describe(e)}");
-            }
-            try
-            {
-                return r.Resolve(e.GetString()!, t);
-            }
-            catch (ArgumentException ex)
-            {
-                throw new Failure(jp, ex.Message);
-            }
+            return ConvertReference(e, jp, "an object path", path => r.Resolve(path, t));
         }
         if (t == typeof(Template))
         {
-            if (e.ValueKind == JsonValueKind.Null)
-            {
-                return null;
-            }
-            if (e.ValueKind != JsonValueKind.String)
-            {
-                throw new Failure(jp, $"expected a template name or null, found {Describe(e)}");
-            }
-            try
-            {
-                return r.GetTemplate(e.GetString()!);
-            }
-            catch (ArgumentException ex)
-            {
-                throw new Failure(jp, ex.Message);
-            }
+            return ConvertReference(e, jp, "a template name", r.GetTemplate);
         }
         if (t == typeof(OperationRef))
         {
@@ -161,51 +77,144 @@ internal static class ValueConverter
         }
         if (t == typeof(object))
         {
-            return e.ValueKind switch
-            {
-                JsonValueKind.String => e.GetString(),
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                JsonValueKind.Number when e.TryGetInt32(out int i) => i,
-                JsonValueKind.Number => e.GetSingle(),
-                JsonValueKind.Null => null,
-                _ => throw new Failure(jp, $"expected a string, number or bool, found {Describe(e)}"),
-            };
+            return ConvertLoose(e, jp);
         }
-        var elem = ElementType(t);
-        if (elem is not null)
+        if (ElementType(t) is { } elem)
         {
-            if (e.ValueKind != JsonValueKind.Array)
-            {
-                throw new Failure(jp, $"expected a list, found {Describe(e)}");
-            }
-            var items = new List<object?>();
-            int k = 0;
-            foreach (var item in e.EnumerateArray())
-            {
-                items.Add(Convert(elem, item, $"{jp}[{k++}]", r));
-            }
-            if (t.IsArray)
-            {
-                var arr = Array.CreateInstance(elem, items.Count);
-                for (int i = 0; i < items.Count; i++)
-                {
-                    arr.SetValue(items[i], i);
-                }
-                return arr;
-            }
-            var list = (IList)Activator.CreateInstance(t)!;
-            foreach (var it in items)
-            {
-                list.Add(it);
-            }
-            return list;
+            return ConvertList(t, elem, e, jp, r);
         }
         if (ComponentTypes.IsDataClass(t))
         {
             return ConvertDataClass(t, e, jp, r);
         }
         throw new Failure(jp, $"fields of type {t.Name} cannot be set from scene data");
+    }
+
+    /// <summary>The plain values: numbers, true or false, strings, enums, vectors, turns (Euler degrees) and colours.</summary>
+    private static bool TryConvertValue(Type t, JsonElement e, string jp, out object? value)
+    {
+        if (t == typeof(float) || t == typeof(double))
+        {
+            double d = Number(e, jp);
+            value = t == typeof(float) ? (object)(float)d : d;
+        }
+        else if (t == typeof(int))
+        {
+            value = WholeNumber(e, jp);
+        }
+        else if (t == typeof(bool))
+        {
+            value = e.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new Failure(jp, $"expected true or false, found {Describe(e)}"),
+            };
+        }
+        else if (t == typeof(string))
+        {
+            value = e.ValueKind == JsonValueKind.String ? e.GetString() : throw new Failure(jp, $"expected a string, found {Describe(e)}");
+        }
+        else if (t.IsEnum)
+        {
+            value = ConvertEnum(t, e, jp);
+        }
+        else if (t == typeof(Vector3))
+        {
+            var f = Numbers(e, jp, 3);
+            value = new Vector3(f[0], f[1], f[2]);
+        }
+        else if (t == typeof(Vector2))
+        {
+            var f = Numbers(e, jp, 2);
+            value = new Vector2(f[0], f[1]);
+        }
+        else if (t == typeof(Vector4))
+        {
+            var f = Numbers(e, jp, 4);
+            value = new Vector4(f[0], f[1], f[2], f[3]);
+        }
+        else if (t == typeof(Quaternion))
+        {
+            var f = Numbers(e, jp, 3);
+            value = MathUtil.FromEuler(f[0], f[1], f[2]);
+        }
+        else if (t == typeof(RgbaColor))
+        {
+            value = ConvertColor(e, jp);
+        }
+        else
+        {
+            value = null;
+            return false;
+        }
+        return true;
+    }
+
+    private static int WholeNumber(JsonElement e, string jp) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? i : throw new Failure(jp, $"expected a whole number, found {Describe(e)}");
+
+    /// <summary>A name that <paramref name="resolve"/> looks up, or null for none.</summary>
+    private static object? ConvertReference(JsonElement e, string jp, string what, Func<string, object?> resolve)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+        if (e.ValueKind != JsonValueKind.String)
+        {
+            throw new Failure(jp, $"expected {what} or null, found {Describe(e)}");
+        }
+        try
+        {
+            return resolve(e.GetString()!);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new Failure(jp, ex.Message);
+        }
+    }
+
+    /// <summary>A field of type object: a string, whole number, number, bool or null as written.</summary>
+    private static object? ConvertLoose(JsonElement e, string jp) => e.ValueKind switch
+    {
+        JsonValueKind.String => e.GetString(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        JsonValueKind.Number when e.TryGetInt32(out int i) => i,
+        JsonValueKind.Number => e.GetSingle(),
+        JsonValueKind.Null => null,
+        _ => throw new Failure(jp, $"expected a string, number or bool, found {Describe(e)}"),
+    };
+
+    /// <summary>An array or list of <paramref name="elem"/>, each item converted in turn.</summary>
+    private static object ConvertList(Type t, Type elem, JsonElement e, string jp, IRefResolver r)
+    {
+        if (e.ValueKind != JsonValueKind.Array)
+        {
+            throw new Failure(jp, $"expected a list, found {Describe(e)}");
+        }
+        var items = new List<object?>();
+        int k = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            items.Add(Convert(elem, item, $"{jp}[{k++}]", r));
+        }
+        if (t.IsArray)
+        {
+            var arr = Array.CreateInstance(elem, items.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                arr.SetValue(items[i], i);
+            }
+            return arr;
+        }
+        var list = (IList)Activator.CreateInstance(t)!;
+        foreach (var it in items)
+        {
+            list.Add(it);
+        }
+        return list;
     }
 
     private static object ConvertEnum(Type t, JsonElement e, string jp)

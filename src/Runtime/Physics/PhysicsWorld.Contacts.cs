@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using SawdustSummit.Runtime.Core;
 
@@ -64,6 +65,23 @@ public sealed partial class PhysicsWorld
         long pt = FrameProfile.Now();
         _fresh.Clear();
         var awake = _world.RigidBodies.Active;
+        ProbeAwakeAndChanged(awake, pass);
+        pt = FrameProfile.Mark("  contacts: probe", pt);
+        KeepOrEnd(pass);
+        pt = FrameProfile.Mark("  contacts: keep and end", pt);
+        EndPass(awake);
+        TakeInBegins(pass);
+        pt = FrameProfile.Mark("  contacts: bookkeeping", pt);
+        DeliverEndsAndBegins();
+        pt = FrameProfile.Mark("  contacts: begin and end handlers", pt);
+        DeliverContinues(pass);
+        FrameProfile.Mark("  contacts: continue handlers", pt);
+    }
+
+    /// <summary>Probes from every rig awake or changed since the last pass that is not passive: the new touches go
+    /// to the fresh pairs.</summary>
+    private void ProbeAwakeAndChanged(ReadOnlySpan<RigidBody> awake, int pass)
+    {
         for (int i = 0; i < awake.Length; i++)
         {
             if (awake[i].Tag is Rig r)
@@ -115,12 +133,18 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        pt = FrameProfile.Mark("  contacts: probe", pt);
+    }
+
+    /// <summary>Queues the ends asked for since the last pass and those of pairs not found again; keeps the
+    /// rest.</summary>
+    private void KeepOrEnd(int pass)
+    {
+        var visit = _visit;
         // Ends: asked for since the last pass, no longer touching, or replaced by the other kind of contact (a
         // pair replaced is never marked seen: the probe marks only a touch of the same kind). A pair of two
         // passive sides (asleep, still or static, neither moved by code nor rebuilt) is as it was: it is kept
         // without a look (a probe never meets one: it runs from a side that is not passive). Every other pair has a
-        // side in a rig visited above and was found again from the side of a body that is not passive, or from a
+        // side in a rig the probe visited and was found again from the side of a body that is not passive, or from a
         // static collider that code moved (it would otherwise miss sleeping bodies), or it ends. Passivity is read
         // before the rigs close the pass.
         _ends.Clear();
@@ -159,7 +183,11 @@ public sealed partial class PhysicsWorld
                 pairs.RemoveRange(left, pairs.Count - left);
             }
         }
-        pt = FrameProfile.Mark("  contacts: keep and end", pt);
+    }
+
+    /// <summary>The rigs close the pass.</summary>
+    private void EndPass(ReadOnlySpan<RigidBody> awake)
+    {
         // Done with every rig the pass could have seen change: the awake ones and those changed since the last
         // pass (a rig asleep and unchanged has nothing to take in).
         for (int i = 0; i < awake.Length; i++)
@@ -174,7 +202,11 @@ public sealed partial class PhysicsWorld
             r.EndPass();
         }
         _changedRigs.Clear();
+    }
 
+    /// <summary>This pass's new pairs become live and are queued as begins, in order.</summary>
+    private void TakeInBegins(int pass)
+    {
         _begins.Clear();
         foreach (var p in _fresh.Values)
         {
@@ -190,8 +222,11 @@ public sealed partial class PhysicsWorld
         _ends.Sort(ByKey);
         _begins.Sort(ByKey);
         MergeHearingBegins();
-        pt = FrameProfile.Mark("  contacts: bookkeeping", pt);
+    }
 
+    /// <summary>Ends first, then begins, by collider creation order.</summary>
+    private void DeliverEndsAndBegins()
+    {
         // Ends first, then begins, then continues; within each, by collider creation order. Handlers may cause
         // new ends (queued for the next step), never new entries in this pass.
         foreach (var p in _ends)
@@ -206,7 +241,11 @@ public sealed partial class PhysicsWorld
                 Deliver(p, ContactPhase.Begin);
             }
         }
-        pt = FrameProfile.Mark("  contacts: begin and end handlers", pt);
+    }
+
+    /// <summary>Continue reports of the pairs someone hears, after the begin and end handlers.</summary>
+    private void DeliverContinues(int pass)
+    {
         // Answers a begin or end handler may have moved (a component added, a collider re-parented) are worked out
         // here, so the continue reports see the scene as the handlers left it.
         TakeInHearsChanges();
@@ -228,7 +267,6 @@ public sealed partial class PhysicsWorld
             }
         }
         hearing.RemoveRange(kept, hearing.Count - kept);
-        FrameProfile.Mark("  contacts: continue handlers", pt);
     }
 
     private void Deliver(ContactPair p, ContactPhase phase)
