@@ -582,7 +582,7 @@ public sealed class EditorWindow : IDisposable
         if (Pressed(KeyboardKey.E)) { _tool = Tool.Rotate; }
         if (Pressed(KeyboardKey.R)) { _tool = Tool.Scale; }
         if (Pressed(KeyboardKey.F)) { FrameSelection(); }
-        if (Pressed(KeyboardKey.Delete) || Pressed(KeyboardKey.Backspace))
+        if (Pressed(KeyboardKey.Delete))
         {
             Try(() => { _session.Delete(); Say("deleted"); });
         }
@@ -1494,7 +1494,7 @@ public sealed class EditorWindow : IDisposable
     /// and of the point 3 m along +x from it, after each rebuild: a window test clicks and drags by them.</summary>
     private void WriteProbe(Vector2 screen)
     {
-        int state = HashCode.Combine(_session.Version, _session.Dirty, _session.Selection.Count, _builtVersion);
+        int state = HashCode.Combine(_session.Version, _session.Dirty, string.Join(' ', _session.Selection.Select(Key)), _builtVersion, _fieldRows.Count);
         if (_probeFile is null || _probeState == state || _frames < 3)
         {
             return;
@@ -1531,6 +1531,18 @@ public sealed class EditorWindow : IDisposable
                 w.WriteStartArray("ground3x");
                 w.WriteNumberValue(MathF.Round(s3.X, 2));
                 w.WriteNumberValue(MathF.Round(s3.Y, 2));
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartArray("fields");
+            foreach (var (box, field, _) in _fieldRows)
+            {
+                w.WriteStartObject();
+                w.WriteString("field", field);
+                w.WriteStartArray("screen");
+                w.WriteNumberValue(MathF.Round(box.X + 40));
+                w.WriteNumberValue(MathF.Round(box.Y + box.Height / 2));
                 w.WriteEndArray();
                 w.WriteEndObject();
             }
