@@ -18,7 +18,7 @@ internal static class Rows
     public static readonly string[] Names =
     {
         "physics-resting", "physics-awake", "frame-loop-2000", "tag-search-2000", "tween-tick-500",
-        "path-maze", "spawn-2000", "pieces-2000", "gather-2000", "gather-10x50", "gather-10x10000", "scale-pieces", "scale-trees", "scale-rivals", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render", "render-floor",
+        "path-maze", "spawn-2000", "pieces-2000", "gather-2000", "gather-10x50", "gather-10x10000", "carry-20", "scale-pieces", "scale-trees", "scale-rivals", "sim-Lvl1", "sim-Lvl2", "sim-Lvl3", "sim-Lvl4", "start-up", "start-up-play", "start-up-identical", "render", "render-floor",
     };
 
     public static IEnumerable<BenchRow> Run(string name) => name switch
@@ -30,6 +30,7 @@ internal static class Rows
         "path-maze" => new[] { new BenchRow(name, PhysicsBench.Navigation(walls: true, print: false).Median, null, "ms/request", 1, false) },
         "spawn-2000" => Spawn(),
         "pieces-2000" => Pieces(),
+        "carry-20" => CarryBench.Run(),
         "gather-2000" or "gather-10x50" or "gather-10x10000" or "scale-pieces" or "scale-trees" or "scale-rivals" => ScalingRows.Run(name),
         "start-up" => StartUp(),
         "start-up-play" => StartUpPlay(),
