@@ -34,7 +34,7 @@ public static class CrashGuard
                 {
                     File.Delete(path); // rewritten each start: our own file, never one a link points at
                 }
-                file = new StreamWriter(path, append: false) { AutoFlush = true };
+                file = new QuietWriter(new StreamWriter(path, append: false) { AutoFlush = true });
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -60,7 +60,7 @@ public static class CrashGuard
         string where;
         try
         {
-            where = Report(stage, e);
+            where = Report(stage, e.ToString());
         }
         catch (Exception) // nowhere to write: the one line must still be said
         {
@@ -70,15 +70,38 @@ public static class CrashGuard
         return ExitCrashed;
     }
 
+    /// <summary>
+    /// The display went away or the window was destroyed from outside (<see cref="WindowOptions.Lost"/>): the save
+    /// gets what the last finished frame handed over, crash.log the story, standard error one line; returns
+    /// <see cref="ExitCrashed"/>, which the process ends with.
+    /// </summary>
+    public static int Lost(Stage stage, string what, TextWriter stderr)
+    {
+        stage.Preferences.Close(lastHandedOnly: true);
+        stage.Log.Note("stopped: " + what);
+        string where;
+        try
+        {
+            where = Report(stage, what);
+        }
+        catch (Exception)
+        {
+            where = "nowhere (no folder could be written)";
+        }
+        stderr.WriteLine($"sawdust: the game stopped: {what}; progress is saved as of the last finished frame; details in {where}");
+        stderr.Flush();
+        return ExitCrashed;
+    }
+
     /// <summary>Writes the crash report and says where it went (standard error's own text when nowhere).</summary>
-    private static string Report(Stage stage, Exception e)
+    private static string Report(Stage stage, string what)
     {
         var lines = stage.Log.Lines;
         var text = new System.Text.StringBuilder();
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Sawdust Summit stopped at {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"scene {stage.Scene.Name} (build index {stage.Scene.BuildIndex}), frame {stage.Time.Frame}, game time {stage.Time.Now:F2} s"));
         text.AppendLine();
-        text.AppendLine(e.ToString());
+        text.AppendLine(what);
         text.AppendLine();
         text.AppendLine($"last {Math.Min(CrashLogLines, lines.Count)} log lines:");
         foreach (var line in lines.Skip(Math.Max(0, lines.Count - CrashLogLines)))
@@ -98,6 +121,43 @@ public static class CrashGuard
             path = Path.Combine(Path.GetTempPath(), "sawdust-" + CrashFile);
             File.WriteAllText(path, text.ToString());
             return path;
+        }
+    }
+
+    /// <summary>The log file's writer: a write that fails (a full disk, a file-size limit) stops the log, never the game.</summary>
+    private sealed class QuietWriter(TextWriter inner) : TextWriter
+    {
+        private bool _broken;
+
+        public override System.Text.Encoding Encoding => inner.Encoding;
+
+        public override void Write(char value) => Try(() => inner.Write(value));
+
+        public override void WriteLine(string? value) => Try(() => inner.WriteLine(value));
+
+        private void Try(Action write)
+        {
+            if (_broken)
+            {
+                return;
+            }
+            try
+            {
+                write();
+            }
+            catch (Exception e) when (e is IOException or ArgumentOutOfRangeException or ObjectDisposedException)
+            {
+                _broken = true;
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                Try(inner.Dispose);
+            }
+            base.Dispose(disposing);
         }
     }
 

@@ -20,6 +20,7 @@ public static class Program
     {
         // Before anything else: a run on another instruction set starts again on the one every machine has.
         InstructionSetPin.Ensure();
+        FileSizeSignal.Ignored();
         return Run(args, Console.Out, Console.Error);
     }
 
@@ -293,6 +294,7 @@ public static class Program
                 WatchContent = watch,
                 // A designer trying a level (--scene) opens the editor on it with F2.
                 Edit = o.Scene is null ? null : EditorSetup.EditRunning,
+                Lost = what => CrashGuard.Lost(stage, what, stderr),
             };
             if (recordFile is null)
             {

@@ -183,13 +183,15 @@ public sealed partial class Preferences
                 }
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
                 Volatile.Write(ref _retryAt, Environment.TickCount64 + (long)RetryDelay.TotalMilliseconds);
                 if (!_diskFailing)
                 {
                     _diskFailing = true;
-                    _diskNews.Enqueue((true, $"{path}: cannot save progress ({Trim(e.Message)}); the game goes on with progress kept in memory only"));
+                    // The runtime reports a write past a file-size limit (ulimit -f) as an argument out of range.
+                    string why = e is ArgumentOutOfRangeException ? "the file is larger than a file-size limit allows" : Trim(e.Message);
+                    _diskNews.Enqueue((true, $"{path}: cannot save progress ({why}); the game goes on with progress kept in memory only"));
                 }
                 return false;
             }

@@ -60,6 +60,10 @@ public static class WindowHost
         // A player's terminal hears nothing from raylib unless asked (--verbose).
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.None);
         var size = firstSize ?? new Vector2(DefaultWidth, DefaultHeight);
+        if (options.Lost is { } lost)
+        {
+            DisplayWatch.Install(lost);
+        }
         GlRenderer.OpenWindow(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint, (int)size.X, (int)size.Y, options.Title);
         Raylib.SetWindowMinSize(640, 360);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -29,4 +29,8 @@ public sealed record WindowOptions(string Title, string? MutedPreference = null,
 
     /// <summary>Reloads the running scene whenever a file under the content folder changes (F5 always does).</summary>
     public bool WatchContent { get; init; }
+
+    /// <summary>The display went away or the window was destroyed from outside: gets one line saying so, reports it
+    /// and returns the exit code the process ends with (it cannot go on: Xlib's handler must not return).</summary>
+    public Func<string, int>? Lost { get; init; }
 }
