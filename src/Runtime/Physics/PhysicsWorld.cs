@@ -377,6 +377,18 @@ public sealed partial class PhysicsWorld : IDisposable, ISceneObjectWatcher
         _underChecks.Clear();
     }
 
+    /// <summary>A body came out of a step non-finite and was put back (see <see cref="Rig.WriteBack"/>): said in the log
+    /// once per object, since the same touch may repeat it step after step.</summary>
+    internal void NoteBodyRestored(SceneObject o)
+    {
+        if (_restored.Add(o))
+        {
+            _scene.Stage.Log.Write($"physics: {o.Path}'s body came out of a step non-finite; put back where it was, at rest");
+        }
+    }
+
+    private readonly HashSet<SceneObject> _restored = new(ReferenceEqualityComparer.Instance);
+
     internal void WriteBackDue(Rig rig)
     {
         if (rig.Body is not null)

@@ -333,6 +333,18 @@ internal sealed class Rig(PhysicsWorld owner, Body? body, SceneObject obj, int i
         }
         Vector3 p = _rb.Position;
         Quaternion q = _rb.Orientation;
+        if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W))
+        {
+            // A capsule resting exactly on a box face can come out of Jitter2's step non-finite: the body goes back
+            // to its object's last pose, at rest, instead of carrying the NaN into everything it touches.
+            _rb.Position = Object.Position;
+            _rb.Orientation = Object.Rotation;
+            _rb.Velocity = JVector.Zero;
+            _rb.AngularVelocity = JVector.Zero;
+            owner.NoteBodyRestored(Object);
+            _poseVersion = Object.PoseVersion;
+            return false;
+        }
         bool movedParent = false;
         if (p != Object.Position || q != Object.Rotation)
         {
