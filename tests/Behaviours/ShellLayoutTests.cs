@@ -139,6 +139,29 @@ public sealed class ShellLayoutTests
         Assert.False(objects.Single(o => o.GetProperty("name").GetString() == "Player").TryGetProperty("screenRect", out _));
     }
 
+    /// <summary>The title screen shows no counters or hints from the level behind it, nor do the full-screen panels
+    /// that cover play; PLAY brings them back.</summary>
+    [Theory]
+    [InlineData("menu", false)]
+    [InlineData("settings", false)]
+    [InlineData("pause", false)]
+    [InlineData("lose", false)]
+    [InlineData("fail", false)]
+    [InlineData("game", true)]
+    public void World_labels_show_only_while_play_is_in_view(string panel, bool shown)
+    {
+        var stage = LevelAt(panel);
+        foreach (var screen in Screens)
+        {
+            Assert.Equal(shown, WorldLabels.Layout(stage.Scene, screen).Count > 0);
+        }
+        stage.Input.ScreenSize = new Vector2(1280, 720);
+        using var doc = System.Text.Json.JsonDocument.Parse(SceneDump.ToJson(stage));
+        var worldLabels = doc.RootElement.GetProperty("objects").EnumerateArray()
+            .Where(o => !o.GetProperty("path").GetString()!.StartsWith("Canvas", StringComparison.Ordinal) && o.TryGetProperty("screenRect", out _));
+        Assert.Equal(shown, worldLabels.Any());
+    }
+
     /// <summary>The world labels (counters, the chop hint) during play, where the autopilot has taken each level at
     /// 60 s and 120 s: on every screen none overlaps an overlay element or another label, none leaves the screen,
     /// and none is drawn below the smallest letter size; the dump gives each its rectangle.</summary>

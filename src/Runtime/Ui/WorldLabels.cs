@@ -10,7 +10,8 @@ namespace SawdustSummit.Runtime.Ui;
 /// keep their place; a label that would cover one already placed moves up until it is clear; one that would still
 /// cover a placed label or sit on the overlay (its texts, buttons, bars and panels) tries below, then beside its
 /// place; a label whose point is on the screen is kept wholly on it; a label no place clears is left out (it fades
-/// from the picture). Letters are never drawn smaller than <see cref="MinFontPixels"/>.
+/// from the picture). Letters are never drawn smaller than <see cref="MinFontPixels"/>. While a full-screen panel
+/// covers play (the menu, the shop, the pause, win and lose panels) no world label is laid out at all.
 /// </summary>
 public static class WorldLabels
 {
@@ -31,6 +32,11 @@ public static class WorldLabels
             return result;
         }
         var canvas = scene.FindFirst<UiCanvas>();
+        var overlay = canvas is null ? new List<UiNode>() : UiLayout.Compute(scene, screen);
+        if (CoversPlay(overlay))
+        {
+            return result;
+        }
         float k = canvas?.ScaleFor(screen) ?? MathF.Min(screen.X / 1280f, screen.Y / 720f); // as the overlay scales
         var texts = new List<(UiText Text, float Font)>();
         var requests = new List<Request>();
@@ -49,7 +55,7 @@ public static class WorldLabels
         {
             return result;
         }
-        var hud = canvas is null ? new List<ScreenRect>() : HudRects(UiLayout.Compute(scene, screen));
+        var hud = HudRects(overlay);
         var placed = Place(requests, hud, screen);
         for (int i = 0; i < texts.Count; i++)
         {
@@ -163,6 +169,17 @@ public static class WorldLabels
         Y = Math.Clamp(r.Y, 0f, MathF.Max(0f, screen.Y - r.Height)),
     };
 
+    /// <summary>Whether the overlay shows a visible panel over the whole screen: the world behind it is backdrop, and
+    /// its counters and hints mean nothing until play shows again.</summary>
+    public static bool CoversPlay(IReadOnlyList<UiNode> nodes)
+    {
+        var screen = nodes.Count > 0 ? nodes[0].Rect : default;
+        return nodes.Any(n => n.Depth > 0 && IsFullScreen(n.Rect, screen)
+            && n.Object.Get<UiPanel>() is { IsActiveAndEnabled: true } panel && panel.color.A > 0.05f);
+    }
+
+    private static bool IsFullScreen(ScreenRect r, ScreenRect screen) => r.Width >= screen.Width - 1 && r.Height >= screen.Height - 1;
+
     /// <summary>The overlay's rectangles that world labels must keep off: texts with something to say, buttons,
     /// bars and visible panels that do not fill the screen (a full-screen backdrop covers the world anyway).</summary>
     public static List<ScreenRect> HudRects(IReadOnlyList<UiNode> nodes)
@@ -172,7 +189,7 @@ public static class WorldLabels
                 && (n.Object.Get<UiButton>() is { IsActiveAndEnabled: true }
                     || n.Object.Get<UiSlider>() is { IsActiveAndEnabled: true }
                     || n.Object.Get<UiPanel>() is { IsActiveAndEnabled: true } panel && panel.color.A > 0.05f
-                        && !(n.Rect.Width >= screen.Width - 1 && n.Rect.Height >= screen.Height - 1)
+                        && !IsFullScreen(n.Rect, screen)
                     || n.Object.Get<UiText>() is { IsActiveAndEnabled: true } t && t.text.Trim().Length > 0))
             .Select(n => n.Rect).ToList();
     }
