@@ -15,6 +15,17 @@ public sealed class ShellLayoutTests
         new(800, 600), new(1024, 768), new(1280, 720), new(1920, 1080), new(2560, 1080), new(720, 1280),
     };
 
+    /// <summary>The interface sizes the settings offer at their ends, and the designed one.</summary>
+    public static readonly float[] Sizes = { 1f, 0.8f, 1.5f };
+
+    private static void Size(Scene scene, float size)
+    {
+        foreach (var c in scene.FindAll<UiCanvas>())
+        {
+            c.interfaceScale = size;
+        }
+    }
+
     /// <summary>Loads a race level and brings it to a panel as the game would.</summary>
     /// <remarks>Muted, so the mute sign is on the screen too; level 0 of a new save shows the first-run help.</remarks>
     private static Stage LevelAt(string panel, int level = 1)
@@ -80,10 +91,41 @@ public sealed class ShellLayoutTests
         Assert.Equal(level, stage.Scene.BuildIndex);
         Assert.True(stage.Scene.FindPath("Canvas/MuteSign")!.ActiveInHierarchy);
         Assert.Equal(level == 0 && panel == "game", stage.Scene.FindPath("Canvas/GamePanel/Help")!.ActiveInHierarchy);
-        foreach (var screen in Screens)
+        foreach (float size in Sizes)
         {
-            AssertFits(stage.Scene, screen);
+            Size(stage.Scene, size);
+            foreach (var screen in Screens)
+            {
+                AssertFits(stage.Scene, screen, size: size);
+            }
         }
+    }
+
+    [Fact]
+    public void The_interface_size_is_kept_with_the_progress_and_grows_the_hud_about_its_corners_at_once()
+    {
+        var stage = LevelAt("settings");
+        var screen = new Vector2(1280, 720);
+        for (int i = 0; i < 7; i++) // one press more than the way up to the largest
+        {
+            Assert.True(UiSystem.PressByName(stage.Scene, "Canvas/SettingsPanel/Card/InterfaceScale/Up"));
+            stage.Run(0.1);
+        }
+        Assert.Equal(150, stage.Preferences.GetInt(GameSettings.InterfaceScaleKey));
+        Assert.Equal("150%", stage.Scene.FindPath("Canvas/SettingsPanel/Card/InterfaceScale/Value")!.Get<UiText>()!.text);
+        Assert.True(UiSystem.PressByName(stage.Scene, "Canvas/SettingsPanel/Card/BackButton"));
+        Assert.True(UiSystem.PressByName(stage.Scene, "StartButton"));
+        stage.Run(1.0);
+        var pause = UiLayout.Compute(stage.Scene, screen).Single(n => n.Object.Name == "PauseButton").Rect;
+        Size(stage.Scene, 1f);
+        var designed = UiLayout.Compute(stage.Scene, screen).Single(n => n.Object.Name == "PauseButton").Rect;
+        Assert.Equal(designed.Width * 1.5f, pause.Width, 1);
+        // Its corner stays its corner: the side nearest the screen's edge moves out no further than the edge.
+        Assert.True(pause.X + pause.Width <= screen.X + 0.5f && pause.Y + pause.Height <= screen.Y + 0.5f, $"{pause}");
+
+        stage.LoadSceneNow(stage.Scene.BuildIndex);
+        stage.Run(0.2);
+        Assert.Equal(1.5f, stage.Scene.FindFirst<UiCanvas>()!.interfaceScale);
     }
 
     [Fact]
@@ -92,9 +134,13 @@ public sealed class ShellLayoutTests
         var stage = TestKit.NewStage();
         stage.LoadSceneNow(stage.Content!.ResolveScene("Shop"));
         stage.Run(0.5);
-        foreach (var screen in Screens)
+        foreach (float size in Sizes)
         {
-            AssertFits(stage.Scene, screen, checkTexts: false); // its two sections share a place by design
+            Size(stage.Scene, size);
+            foreach (var screen in Screens)
+            {
+                AssertFits(stage.Scene, screen, checkTexts: false, size: size); // its two sections share a place by design
+            }
         }
     }
 
@@ -180,12 +226,13 @@ public sealed class ShellLayoutTests
             {
                 stage.Frame(1f / 60f);
             }
-            foreach (var screen in Screens)
+            foreach (var (screen, size) in Screens.SelectMany(sc => Sizes.Select(z => (sc, z))))
             {
+                Size(stage.Scene, size);
                 var hud = WorldLabels.HudRects(UiLayout.Compute(stage.Scene, screen));
                 var labels = WorldLabels.Layout(stage.Scene, screen);
                 shown += labels.Count;
-                string where = $"Lvl{level + 1} at {at} s on {screen.X}x{screen.Y}";
+                string where = $"Lvl{level + 1} at {at} s on {screen.X}x{screen.Y} at {size:P0}";
                 for (int i = 0; i < labels.Count; i++)
                 {
                     var r = labels[i].Rect;
@@ -209,14 +256,14 @@ public sealed class ShellLayoutTests
         Assert.True(shown > 0, $"no world label shows on Lvl{level + 1} at 60 s or 120 s");
     }
 
-    private static void AssertFits(Scene scene, Vector2 screen, bool checkTexts = true)
+    private static void AssertFits(Scene scene, Vector2 screen, bool checkTexts = true, float size = 1f)
     {
         var nodes = UiLayout.Compute(scene, screen).Where(n => n.Rect.Width > 0.5f && n.Rect.Height > 0.5f).ToList();
         foreach (var n in nodes)
         {
             var r = n.Rect;
             Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= screen.X + 0.5f && r.Y + r.Height <= screen.Y + 0.5f,
-                $"{n.Object.Path} {r} leaves the {screen.X}x{screen.Y} screen");
+                $"{n.Object.Path} {r} leaves the {screen.X}x{screen.Y} screen at {size:P0}");
         }
         if (!checkTexts)
         {
@@ -228,7 +275,7 @@ public sealed class ShellLayoutTests
             for (int j = i + 1; j < texts.Count; j++)
             {
                 Assert.False(Overlap(texts[i].Rect, texts[j].Rect),
-                    $"{texts[i].Object.Path} and {texts[j].Object.Path} overlap on {screen.X}x{screen.Y}");
+                    $"{texts[i].Object.Path} and {texts[j].Object.Path} overlap on {screen.X}x{screen.Y} at {size:P0}");
             }
         }
     }

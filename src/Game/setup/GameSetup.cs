@@ -50,6 +50,7 @@ public static class GameSetup
         RegisterTypes();
         var stage = new Stage(content, prefs, seed);
         stage.SceneLoaded += GameSettings.ApplyMotion;
+        stage.SceneLoaded += GameSettings.ApplyInterfaceScale;
         GameSettings.ApplyKeys(stage);
         stage.SceneLoaded += ShowCharactersThrough;
         return stage;

@@ -2,6 +2,8 @@ using System.Numerics;
 using SawdustSummit.Runtime.Core;
 using SawdustSummit.Runtime.Input;
 
+using SawdustSummit.Runtime.Ui;
+
 namespace SawdustSummit.Game;
 
 /// <summary>
@@ -18,6 +20,7 @@ public static class GameSettings
     public const string FrameCapKey = "frameCap";
     public const string PauseWhenAwayKey = "pauseWhenAway";
     public const string ReducedMotionKey = "reducedMotion";
+    public const string InterfaceScaleKey = "interfaceScale";
     public const string WindowWidthKey = "windowWidth";
     public const string WindowHeightKey = "windowHeight";
     public const string WindowXKey = "windowX";
@@ -39,6 +42,7 @@ public static class GameSettings
         [FrameCapKey] = new(0, 1000),
         [PauseWhenAwayKey] = new(0, 1),
         [ReducedMotionKey] = new(0, 1),
+        [InterfaceScaleKey] = new(SmallestInterface, LargestInterface),
         [KeyKey("MoveUp")] = new(-1, 1000),
         [KeyKey("MoveDown")] = new(-1, 1000),
         [KeyKey("MoveLeft")] = new(-1, 1000),
@@ -97,6 +101,22 @@ public static class GameSettings
 
     /// <summary>Whether the drawn punches, shakes, flying coins and puffs are left out (off unless switched on).</summary>
     public static bool ReducedMotion(Preferences p) => p.GetInt(ReducedMotionKey) == 1;
+
+    public const int SmallestInterface = 80;
+    public const int LargestInterface = 150;
+
+    /// <summary>The interface size in percent of the designed one (100 unless set).</summary>
+    public static int InterfaceScale(Preferences p) => Math.Clamp(p.GetInt(InterfaceScaleKey, 100), SmallestInterface, LargestInterface);
+
+    /// <summary>Sizes every overlay of the scene by the stored interface scale.</summary>
+    public static void ApplyInterfaceScale(Scene scene)
+    {
+        float size = InterfaceScale(scene.Preferences) / 100f;
+        foreach (var canvas in scene.FindAll<UiCanvas>())
+        {
+            canvas.interfaceScale = size;
+        }
+    }
 
     /// <summary>Reduced motion switches the scene's drawn motion off; nothing else changes (it is drawn only).</summary>
     public static void ApplyMotion(Scene scene) => scene.Motion.Enabled = !ReducedMotion(scene.Preferences);

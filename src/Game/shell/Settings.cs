@@ -7,7 +7,7 @@ namespace SawdustSummit.Game;
 
 /// <summary>
 /// The settings panel, opened from the menu and the pause panel: music and effects volume, mute, fullscreen,
-/// the frame-rate cap, pausing when the window loses focus, reduced motion and the list of controls. It covers the panel it was opened from, which comes back when it
+/// the frame-rate cap, pausing when the window loses focus, reduced motion, the interface size and the list of controls. It covers the panel it was opened from, which comes back when it
 /// closes (BACK, or Esc). Also the Quit buttons: the window saves and closes.
 /// </summary>
 public sealed class Settings : Behaviour
@@ -34,6 +34,8 @@ public sealed class Settings : Behaviour
     public UiText? pauseWhenAwayText;
     /// <summary>The reduced-motion label: "ON" or "OFF".</summary>
     public UiText? reducedMotionText;
+    /// <summary>The interface size label ("100%").</summary>
+    public UiText? interfaceScaleText;
     /// <summary>The settings' main card, hidden while the Keys card shows.</summary>
     public SceneObject? mainCard;
     /// <summary>The Keys card: a row per key action ("MoveUp/Toggle" shows its keys and rebinds it), Reset and Back.</summary>
@@ -163,6 +165,17 @@ public sealed class Settings : Behaviour
         Show();
     }
 
+    public void InterfaceLarger() => SetInterfaceScale(GameSettings.InterfaceScale(Scene.Preferences) + VolumeStep);
+
+    public void InterfaceSmaller() => SetInterfaceScale(GameSettings.InterfaceScale(Scene.Preferences) - VolumeStep);
+
+    private void SetInterfaceScale(int percent)
+    {
+        Change(GameSettings.InterfaceScaleKey, Math.Clamp(percent, GameSettings.SmallestInterface, GameSettings.LargestInterface));
+        GameSettings.ApplyInterfaceScale(Scene);
+        Show();
+    }
+
     public void OpenKeys()
     {
         mainCard?.SetActive(false);
@@ -281,6 +294,7 @@ public sealed class Settings : Behaviour
         SetText(fullscreenText, IsFullscreen ? "ON" : "OFF");
         SetText(pauseWhenAwayText, GameSettings.PauseWhenAway(p) ? "ON" : "OFF");
         SetText(reducedMotionText, GameSettings.ReducedMotion(p) ? "ON" : "OFF");
+        SetText(interfaceScaleText, Percent(GameSettings.InterfaceScale(p)));
         if (keysCard is { ActiveSelf: true })
         {
             var map = Scene.Input.KeyMap;
@@ -294,11 +308,11 @@ public sealed class Settings : Behaviour
     }
 
     // The panel is refreshed every frame: the texts are made once, not every frame.
-    private static readonly string[] Percents = Enumerable.Range(0, 101).Select(v => v.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
+    private static readonly string[] Percents = Enumerable.Range(0, GameSettings.LargestInterface + 1).Select(v => v.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
     private int _capShown = -1;
     private string _capText = "";
 
-    private static string Percent(int v) => v is >= 0 and <= 100 ? Percents[v] : v.ToString(CultureInfo.InvariantCulture) + "%";
+    private static string Percent(int v) => v >= 0 && v < Percents.Length ? Percents[v] : v.ToString(CultureInfo.InvariantCulture) + "%";
 
     private string Fps(int cap)
     {

@@ -26,6 +26,10 @@ public sealed class UiCanvas : Component
     /// <summary>Drawing order between canvases; higher draws on top.</summary>
     public int order;
 
+    /// <summary>The player's interface size (1 is as designed): each element of the in-play overlay (<see cref="hud"/>)
+    /// grows or shrinks by it about its own anchor, so corners stay in their corners (see <see cref="UiLayout"/>).</summary>
+    public float interfaceScale = 1f;
+
     /// <summary>The part shown during play (the game panel): Enter, Tab, the d-pad and the gamepad's A skip its
     /// buttons, so A in play presses nothing (Start pauses) and the keys work only on a panel that is up.</summary>
     public SceneObject? hud;

@@ -41,15 +41,22 @@ public static class UiLayout
             float s = canvas.ScaleFor(screenSize);
             var root = new ScreenRect(0, 0, screenSize.X, screenSize.Y);
             nodes.Add(new UiNode(canvas.Owner, root, new Vector2(s), 0));
+            // The player's interface size applies to play's overlay and the signs beside it while it shows; the panels
+            // keep their designed size.
+            float size = canvas.interfaceScale > 0 ? canvas.interfaceScale : 1f;
             foreach (var child in canvas.Owner.Children)
             {
-                Walk(child, root, new Vector2(s), 1, nodes);
+                bool inPlay = canvas.hud is { ActiveInHierarchy: true } && (ReferenceEquals(child, canvas.hud) || child.Get<UiRect>() is { stretch: false });
+                Walk(child, root, new Vector2(s), 1, nodes, inPlay ? size : 1f);
             }
         }
         return nodes;
     }
 
-    private static void Walk(SceneObject o, ScreenRect parent, Vector2 parentScale, int depth, List<UiNode> nodes)
+    /// <remarks><paramref name="size"/> is the interface scale still to apply: full-screen parts pass it on, and the
+    /// first element of a fixed size takes it, about its anchor, no larger than its parent holds, moved wholly
+    /// into its parent.</remarks>
+    private static void Walk(SceneObject o, ScreenRect parent, Vector2 parentScale, int depth, List<UiNode> nodes, float size)
     {
         if (!o.ActiveSelf || !o.IsAlive || o.Get<UiCanvas>() is not null)
         {
@@ -68,16 +75,34 @@ public static class UiLayout
             var refSize = r.stretch ? parentRef + r.size
                 : new Vector2(r.size.X < 0 ? parentRef.X + r.size.X : r.size.X, r.size.Y < 0 ? parentRef.Y + r.size.Y : r.size.Y);
             refSize = Vector2.Max(refSize, Vector2.Zero);
-            var size = refSize * scale;
+            float grow = 1f;
+            bool takes = size != 1f && !r.stretch;
+            if (takes)
+            {
+                var designed = refSize * scale;
+                float room = MathF.Min(designed.X > 0 ? parent.Width / designed.X : float.MaxValue, designed.Y > 0 ? parent.Height / designed.Y : float.MaxValue);
+                grow = size > 1f ? MathF.Min(size, MathF.Max(1f, room)) : size;
+                scale *= grow;
+                size = 1f;
+            }
+            var extent = refSize * scale;
             var anchorPoint = parent.Min + r.anchor * parent.Size;
-            var offset = new Vector2(o.LocalPosition.X, o.LocalPosition.Y) * parentScale;
-            var min = anchorPoint + offset - r.pivot * size;
-            rect = new ScreenRect(min.X, min.Y, size.X, size.Y);
+            var offset = new Vector2(o.LocalPosition.X, o.LocalPosition.Y) * parentScale * grow;
+            var min = anchorPoint + offset - r.pivot * extent;
+            rect = new ScreenRect(min.X, min.Y, extent.X, extent.Y);
+            if (takes)
+            {
+                rect = rect with
+                {
+                    X = Math.Clamp(rect.X, parent.X, MathF.Max(parent.X, parent.X + parent.Width - rect.Width)),
+                    Y = Math.Clamp(rect.Y, parent.Y, MathF.Max(parent.Y, parent.Y + parent.Height - rect.Height)),
+                };
+            }
         }
         nodes.Add(new UiNode(o, rect, scale, depth));
         foreach (var c in o.Children)
         {
-            Walk(c, rect, scale, depth + 1, nodes);
+            Walk(c, rect, scale, depth + 1, nodes, size);
         }
     }
 

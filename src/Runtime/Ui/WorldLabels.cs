@@ -37,7 +37,7 @@ public static class WorldLabels
         {
             return result;
         }
-        float k = canvas?.ScaleFor(screen) ?? MathF.Min(screen.X / 1280f, screen.Y / 720f); // as the overlay scales
+        float k = canvas is null ? MathF.Min(screen.X / 1280f, screen.Y / 720f) : canvas.ScaleFor(screen) * canvas.interfaceScale; // as the overlay scales
         var texts = new List<(UiText Text, float Font)>();
         var requests = new List<Request>();
         foreach (var t in scene.FindAll<UiText>())
