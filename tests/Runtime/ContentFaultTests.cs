@@ -148,10 +148,13 @@ public sealed class ContentFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fifo")]
-    [InlineData("zero")]
-    [InlineData("urandom")]
-    public async Task An_input_script_that_is_a_pipe_or_a_device_is_one_line(string kind)
+    [InlineData("fifo", "--input")]
+    [InlineData("zero", "--input")]
+    [InlineData("urandom", "--input")]
+    [InlineData("fifo", "--replay")]
+    [InlineData("zero", "--replay")]
+    [InlineData("urandom", "--replay")]
+    public async Task An_input_script_or_a_recording_that_is_a_pipe_or_a_device_is_one_line(string kind, string option)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -166,7 +169,9 @@ public sealed class ContentFaultTests : IDisposable
         {
             File.CreateSymbolicLink(input, "/dev/" + kind);
         }
-        var sim = await Run("sim", "--scene", "Tiny", "--seconds", "1", "--content", Content, "--input", input);
+        var sim = option == "--input"
+            ? await Run("sim", "--scene", "Tiny", "--seconds", "1", "--content", Content, "--input", input)
+            : await Run("sim", "--content", Content, "--replay", input);
         Assert.Equal(Program.ExitBadInput, sim.Code);
         Assert.Contains("not a regular file", Assert.Single(sim.Err.TrimEnd().Split('\n')), StringComparison.Ordinal);
     }

@@ -220,13 +220,28 @@ public sealed class SessionReplay
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join('\n', lines))));
     }
 
+    /// <summary>The largest record read: a line a frame, about 70 bytes, so some two days of play at 60 frames a second.</summary>
+    public const long MaxRecordBytes = 1L << 30;
+
     /// <summary>Reads a record; a bad one throws <see cref="SceneDataException"/> naming the file and the line.</summary>
     public static SessionReplay Read(string path)
     {
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            // Read only as a regular file of a stated size: a pipe or /dev/zero given as the record is refused.
+            string text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(BoundedFile.ReadBytes(path, MaxRecordBytes));
+            var split = new List<string>();
+            using var reader = new StringReader(text);
+            for (string? line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+            {
+                split.Add(line);
+            }
+            lines = split.ToArray();
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new SceneDataException(path, "line 1", "not UTF-8 text: expected a session record made by play --record");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
