@@ -7,6 +7,7 @@ namespace SawdustSummit.Tests.Editor;
 
 /// <summary>The editor in a real window on a virtual screen, driven by real mouse and key events (xdotool).</summary>
 /// <remarks>Skipped without xvfb-run or xdotool (.ci/run installs both).</remarks>
+[Collection("Windows")]
 public sealed class EditorWindowTests : IDisposable
 {
     private readonly TempFolder _tmp = TestKit.TempFolder();

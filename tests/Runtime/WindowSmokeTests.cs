@@ -6,6 +6,7 @@ namespace SawdustSummit.Tests.Runtime;
 /// <summary>Opens the real window on a virtual screen, lets it draw the tiny scene and checks the picture.</summary>
 /// <remarks>Without a virtual screen or a display the test reports itself skipped, never passed; .ci/run, which
 /// installs the screen, fails when it was skipped there.</remarks>
+[Collection("Windows")]
 public class WindowSmokeTests
 {
     [Fact]

@@ -9,6 +9,7 @@ namespace SawdustSummit.Tests.Runtime;
 /// reaches the latch as a press and a release, although the press grabs the pointer for that window.
 /// </summary>
 /// <remarks>Reports itself skipped without Xvfb or the X libraries.</remarks>
+[Collection("Windows")]
 public sealed class X11ClickLatchTests
 {
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false)]

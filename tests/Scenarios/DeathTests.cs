@@ -8,6 +8,7 @@ namespace SawdustSummit.Tests.Scenarios;
 /// killed from outside, a file-size limit stops a write. Each gets one line of the game's own, a crash.log where
 /// one can be written, a documented exit code, and the save as it was.
 /// </summary>
+[Collection("Windows")]
 public sealed class DeathTests
 {
     private static string Game => Path.Combine(AppContext.BaseDirectory, "SawdustSummit.dll");

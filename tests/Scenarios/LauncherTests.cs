@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 namespace SawdustSummit.Tests.Scenarios;
 
 /// <summary>The README's play command, ./sawdust: it builds the precompiled game on first use and starts it.</summary>
+[Collection("Windows")]
 public sealed class LauncherTests
 {
     internal static string? RepositoryRoot()

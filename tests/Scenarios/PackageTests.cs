@@ -7,6 +7,7 @@ namespace SawdustSummit.Tests.Scenarios;
 /// ./sawdust package makes the release a player downloads; unpacked where no .NET is on the path, it tells its
 /// version, runs the simulator and opens its window.
 /// </summary>
+[Collection("Windows")]
 public sealed class PackageTests
 {
     private static (int Code, string Out, string Err) Run(ProcessStartInfo psi)

@@ -11,6 +11,7 @@ namespace SawdustSummit.Tests.Scenarios;
 /// Its record replays in the simulator to the same outcome and final state.
 /// </summary>
 /// <remarks>Skipped, never passed, without xvfb-run or xdotool; .ci/run installs both and fails when it was skipped.</remarks>
+[Collection("Windows")]
 public sealed class WindowReplayTests
 {
     private static readonly Vector2 Screen = new(1280, 720);
