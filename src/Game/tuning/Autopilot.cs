@@ -1,6 +1,5 @@
 using System.Numerics;
 using SawdustSummit.Runtime.Core;
-using SawdustSummit.Runtime.Input;
 using SawdustSummit.Runtime.Physics;
 using SawdustSummit.Runtime.Ui;
 
@@ -22,15 +21,12 @@ public sealed class Autopilot
     private readonly List<Vector3> _path = new();
     private readonly PanelButtons _panels = new(Buttons);
 
-    private static readonly Vector2 Centre = new(640, 360);
     private const float Arrive = 0.35f;
     private const float DragPixels = 120f;
     private const float BodyRadius = 0.45f;
 
-    private bool _down;
-    private Vector2 _finger;
+    private readonly PilotFinger _finger = new();
     private int _cooldown;
-    private bool _climbPressed;
     private Vector3 _goal;
     private float _bestDist = float.MaxValue;
     private int _stuckFrames;
@@ -60,17 +56,13 @@ public sealed class Autopilot
     public void Detach(Stage stage)
     {
         stage.BeforeFrame -= Think;
-        Lift(stage);
+        _finger.Lift(stage);
     }
 
     private void Think(Stage stage)
     {
         var scene = stage.Scene;
-        if (_down && !stage.Input.IsDown(0))
-        {
-            // The game lifted the finger (a panel covered it, a scene loaded): press again to go on.
-            _down = false;
-        }
+        _finger.LiftedByGame(stage); // a panel covered it or a scene loaded: the next press puts it down again
         if (_cooldown > 0)
         {
             _cooldown--;
@@ -81,13 +73,13 @@ public sealed class Autopilot
         pt = FrameProfile.Mark("  autopilot: buttons", pt);
         if (pressed)
         {
-            Lift(stage);
+            _finger.Lift(stage);
             _cooldown = 20;
             return;
         }
         if (stage.Time.Scale == 0)
         {
-            Lift(stage);
+            _finger.Lift(stage);
             return;
         }
         bool bought = BuyUpgrade(scene);
@@ -107,13 +99,13 @@ public sealed class Autopilot
         {
             // Mounted a row that is still being built (bumped into its foot): climb back down and finish it.
             var row = player.Get<Collect>()?.st;
-            Climb(stage, row is null || row.placedStairsCount >= row.stairsCount);
+            _finger.Climb(stage, row is null || row.placedStairsCount >= row.stairsCount);
             return;
         }
-        _climbPressed = false;
+        _finger.EndClimb();
         if (player.Get<LevelUp>() is { IsActiveAndEnabled: true })
         {
-            Lift(stage);
+            _finger.Lift(stage);
             return;
         }
 
@@ -121,7 +113,7 @@ public sealed class Autopilot
         pt = FrameProfile.Mark("  autopilot: goal", pt);
         if (goal is null)
         {
-            Lift(stage);
+            _finger.Lift(stage);
             return;
         }
         var to = goal.Value - player.Position;
@@ -164,7 +156,7 @@ public sealed class Autopilot
             _standing = true;
             _standingAt = goal.Value;
             _resting = Math.Max(0, _resting - 1);
-            Lift(stage);
+            _finger.Lift(stage);
             return;
         }
         Walk(stage, player.Position, goal.Value, to);
@@ -538,7 +530,7 @@ public sealed class Autopilot
             _bestDist = dist;
             _stuckFrames = 0;
         }
-        else if (_down && _sidestep == 0 && ++_stuckFrames > 30)
+        else if (_finger.Down && _sidestep == 0 && ++_stuckFrames > 30)
         {
             _stuckFrames = 0;
             _bestDist = dist;
@@ -555,7 +547,7 @@ public sealed class Autopilot
             }
             // Lift and drag anew: a drag the character no longer follows (its controls were switched while
             // the finger was down) stays dead until the finger comes up.
-            Lift(stage);
+            _finger.Lift(stage);
             return;
         }
         var drag = new Vector2(to.X, to.Z);
@@ -583,42 +575,6 @@ public sealed class Autopilot
         {
             drag = Vector2.Normalize(drag) * DragPixels;
         }
-        Press(stage, Centre + drag);
-    }
-
-    private void Climb(Stage stage, bool up)
-    {
-        // A finger already down when climbing starts does not count: lift, then press and drag up.
-        if (!_climbPressed)
-        {
-            Lift(stage);
-            _climbPressed = true;
-            return;
-        }
-        Press(stage, Centre + new Vector2(0, up ? 100 : -100));
-    }
-
-    private void Press(Stage stage, Vector2 at)
-    {
-        if (!_down)
-        {
-            stage.Input.Queue(new TouchEvent(0, TouchPhase.Down, Centre));
-            _down = true;
-            _finger = Centre;
-        }
-        if (at != _finger)
-        {
-            stage.Input.Queue(new TouchEvent(0, TouchPhase.Move, at));
-            _finger = at;
-        }
-    }
-
-    private void Lift(Stage stage)
-    {
-        if (_down)
-        {
-            stage.Input.Queue(new TouchEvent(0, TouchPhase.Up, _finger));
-            _down = false;
-        }
+        _finger.Press(stage, PilotFinger.Centre + drag);
     }
 }

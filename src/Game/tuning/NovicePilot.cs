@@ -1,6 +1,5 @@
 using System.Numerics;
 using SawdustSummit.Runtime.Core;
-using SawdustSummit.Runtime.Input;
 
 namespace SawdustSummit.Game;
 
@@ -25,12 +24,10 @@ public sealed class NovicePilot
     private const float DragPixels = 120f;
     private const double GiveUpTree = 12;
     private const double BackOff = 1.2;
-    private static readonly Vector2 Centre = new(640, 360);
 
     private readonly Random _hand;
     private readonly PanelButtons _panels = new(Autopilot.Buttons);
-    private bool _down;
-    private Vector2 _finger;
+    private readonly PilotFinger _finger = new();
     private int _cooldown;
 
     // The drag in progress: the arrow's way when it began and the error the hand adds to it.
@@ -42,7 +39,6 @@ public sealed class NovicePilot
     private double _chopSince;
     private SceneObject? _passed;
     private double _rowSeenAt = double.NegativeInfinity;
-    private bool _climbPressed;
     private double _backOffUntil;
 
     // Pressed against something (a machine, a stone between it and the arrow's goal): after a moment the hand
@@ -66,9 +62,8 @@ public sealed class NovicePilot
     private void Think(Stage stage)
     {
         var scene = stage.Scene;
-        if (_down && !stage.Input.IsDown(0))
+        if (_finger.LiftedByGame(stage))
         {
-            _down = false;
             _dragWay = null;
         }
         if (_cooldown > 0)
@@ -104,14 +99,14 @@ public sealed class NovicePilot
             {
                 _backOffUntil = now + BackOff;
             }
-            Climb(stage, rowFinished);
+            _finger.Climb(stage, rowFinished);
             return;
         }
-        if (_climbPressed)
+        if (_finger.Climbing)
         {
             // Back on the ground: the walk does not follow a finger that went down on the row.
             Lift(stage);
-            _climbPressed = false;
+            _finger.EndClimb();
         }
         if (now < _backOffUntil)
         {
@@ -190,11 +185,11 @@ public sealed class NovicePilot
     /// drag: the finger comes up, and goes down again after the reaction time with a new error.</summary>
     private void Drag(Stage stage, double now, Vector2 way, bool reactFirst)
     {
-        if (_dragWay is { } was && _down && Angle(was, way) > NewDragTurn)
+        if (_dragWay is { } was && _finger.Down && Angle(was, way) > NewDragTurn)
         {
             Lift(stage);
         }
-        if (!_down)
+        if (!_finger.Down)
         {
             if (double.IsNaN(_pressAt))
             {
@@ -212,7 +207,7 @@ public sealed class NovicePilot
         if (player is not null)
         {
             var p = player.Position;
-            if (Vector2.Distance(new(p.X, p.Z), new(_checkAt.X, _checkAt.Z)) > 0.3f || !_down)
+            if (Vector2.Distance(new(p.X, p.Z), new(_checkAt.X, _checkAt.Z)) > 0.3f || !_finger.Down)
             {
                 _checkAt = p;
                 _checkSince = now;
@@ -230,50 +225,15 @@ public sealed class NovicePilot
         }
         float a = _error * MathF.PI / 180f;
         var turned = new Vector2(way.X * MathF.Cos(a) - way.Y * MathF.Sin(a), way.X * MathF.Sin(a) + way.Y * MathF.Cos(a));
-        Press(stage, Centre + turned * DragPixels);
+        _finger.Press(stage, PilotFinger.Centre + turned * DragPixels);
     }
 
     private static float Angle(Vector2 a, Vector2 b) =>
         MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(b)), -1f, 1f)) * 180f / MathF.PI;
 
-    private void Climb(Stage stage, bool up)
-    {
-        // A finger already down when climbing starts does not count: lift, then press and drag.
-        if (!_climbPressed)
-        {
-            Lift(stage);
-            _climbPressed = true;
-            return;
-        }
-        Press(stage, Centre + new Vector2(0, up ? 100 : -100));
-    }
-
-    private void Press(Stage stage, Vector2 at)
-    {
-        if (!float.IsFinite(at.X) || !float.IsFinite(at.Y))
-        {
-            throw new InvalidOperationException($"NaN press way={_dragWay} err={_error}");
-        }
-        if (!_down)
-        {
-            stage.Input.Queue(new TouchEvent(0, TouchPhase.Down, Centre));
-            _down = true;
-            _finger = Centre;
-        }
-        if (at != _finger)
-        {
-            stage.Input.Queue(new TouchEvent(0, TouchPhase.Move, at));
-            _finger = at;
-        }
-    }
-
     private void Lift(Stage stage)
     {
-        if (_down)
-        {
-            stage.Input.Queue(new TouchEvent(0, TouchPhase.Up, _finger));
-            _down = false;
-        }
+        _finger.Lift(stage);
         _dragWay = null;
         _pressAt = double.NaN;
     }
