@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using SawdustSummit.Game;
 using SawdustSummit.Runtime.Core;
@@ -86,6 +87,23 @@ public static class TestKit
 
     /// <summary>Advances <paramref name="seconds"/> of unscaled time in frames of 1/60 s (or <paramref name="frame"/>).</summary>
     public static void Run(this Stage stage, double seconds, float frame = 1f / 60f) => stage.Advance(seconds, frame);
+
+    /// <summary>Waits for a child process of a test to end; after <paramref name="seconds"/> kills it with all it
+    /// started and fails the test with <paramref name="late"/> (and, given, what the process said on standard error).</summary>
+    public static async Task WaitOrFailAsync(this Process p, int seconds, string late, Task<string>? stderr = null)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(TimeSpan.FromSeconds(seconds));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail(stderr is null ? late : late + ": " + await stderr);
+        }
+    }
 
     /// <summary>A fresh temporary folder, deleted with the returned handle.</summary>
     public static TempFolder TempFolder() => new();

@@ -90,16 +90,9 @@ public sealed class ClimbWindowTests
             await Hold("Up", 1.0); // walk into the foot and climb part of the way
             await Hold("Down", 1.2); // down to the ground and off, walking back
             await Xdo("keydown", "Up");
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-            timeout.CancelAfter(TimeSpan.FromSeconds(40));
             try
             {
-                await play.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                play.Kill(entireProcessTree: true);
-                Assert.Fail("holding Up did not reach the top within 40 s: " + await stderr);
+                await play.WaitOrFailAsync(40, "holding Up did not reach the top within 40 s", stderr);
             }
             finally
             {

@@ -103,17 +103,7 @@ public sealed class WindowReplayTests
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         _ = p.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
-        timeout.CancelAfter(TimeSpan.FromSeconds(120));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the windowed session did not end within 120 s");
-        }
+        await p.WaitOrFailAsync(120, "the windowed session did not end within 120 s");
         string gameErrors = File.Exists(Path.Combine(folder, "stderr.txt")) ? File.ReadAllText(Path.Combine(folder, "stderr.txt")) : "";
         if (gameErrors.Contains("no display available", StringComparison.Ordinal))
         {

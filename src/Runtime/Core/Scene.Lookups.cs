@@ -254,7 +254,10 @@ public sealed partial class Scene
 
     /// <summary>The active members of a tag not being destroyed, in scene order (kept until the order, an active
     /// flag or a destroy changes: a search every physics step copies them), or null when no object ever had it.</summary>
-    private List<SceneObject>? ActiveWithTag(string tag)
+    private List<SceneObject>? ActiveWithTag(string tag) => ActiveLookup(tag)?.Active;
+
+    /// <summary>The look-up of a tag with its active members brought up to date, or null when no object ever had it.</summary>
+    private Lookup? ActiveLookup(string tag)
     {
         var l = OrderedLookup(_byTag, tag, byTag: true);
         if (l is null)
@@ -275,7 +278,7 @@ public sealed partial class Scene
             }
             l.ActiveAt = at;
         }
-        return l.Active;
+        return l;
     }
 
     private static readonly Comparison<SceneObject> SceneOrder = CompareSceneOrder;
@@ -369,15 +372,14 @@ public sealed partial class Scene
     /// copy only when there is something new, and once however many keep it.</summary>
     public SceneObject[] TagSnapshot(string tag)
     {
-        var active = ActiveWithTag(tag);
-        if (active is null)
+        var l = ActiveLookup(tag);
+        if (l is null)
         {
             return Array.Empty<SceneObject>();
         }
-        var l = _byTag[tag];
         if (l.Snapshot is null || l.SnapshotAt != l.ActiveChanges)
         {
-            l.Snapshot = active.Count == 0 ? Array.Empty<SceneObject>() : active.ToArray();
+            l.Snapshot = l.Active.Count == 0 ? Array.Empty<SceneObject>() : l.Active.ToArray();
             l.SnapshotAt = l.ActiveChanges;
         }
         return l.Snapshot;
